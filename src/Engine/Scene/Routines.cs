@@ -1,0 +1,183 @@
+using System.Collections;
+
+namespace Bulwark.Engine;
+
+/// <summary>What a routine may yield besides null (next frame) and a nested IEnumerator.</summary>
+public abstract class Wait
+{
+    /// <summary>Resumes once this many seconds of game time have passed (stops while paused).</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
+    /// <summary>Resumes once this many seconds of real time have passed.</summary>
+    public static Wait Realtime(float seconds) => new SecondsWait(seconds, true);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition, false);
+    public static Wait While(Func<bool> condition) => new UntilWait(condition, true);
+    /// <summary>Resumes right after the next physics step's FixedUpdate calls.</summary>
+    public static readonly Wait FixedStep = new PhaseWait(RoutinePhase.FixedStep);
+    /// <summary>Resumes at the end of the frame, after layout and drawing.</summary>
+    public static readonly Wait EndOfFrame = new PhaseWait(RoutinePhase.EndOfFrame);
+
+    internal sealed class SecondsWait(float seconds, bool realtime) : Wait
+    {
+        public readonly float Duration = seconds;
+        public readonly bool IsRealtime = realtime;
+    }
+
+    internal sealed class UntilWait(Func<bool> condition, bool invert) : Wait
+    {
+        public bool Done() => condition() != invert;
+    }
+
+    internal sealed class PhaseWait(RoutinePhase phase) : Wait
+    {
+        public readonly RoutinePhase Phase = phase;
+    }
+}
+
+internal enum RoutinePhase { Frame, FixedStep, EndOfFrame }
+
+/// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+    internal RoutinePhase phase = RoutinePhase.Frame;
+    internal double resumeAt = double.NegativeInfinity;
+    internal bool realtime;
+    internal Func<bool>? until;
+    internal Routine? waitingFor;
+    internal object? customWait;
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        stack.Clear();
+        Owner.routines?.Remove(this);
+    }
+
+    internal bool IsDue(GameTime time)
+    {
+        if (waitingFor is not null) return !waitingFor.IsRunning;
+        if (until is not null) return until();
+        if (customWait is IRoutineWait w) return w.IsDone;
+        var now = realtime ? time.UnscaledTime : time.frameTime;
+        return now >= resumeAt;
+    }
+
+    /// <summary>Runs the routine to its next yield; false when it has finished.</summary>
+    internal bool MoveNext(GameTime time)
+    {
+        waitingFor = null; until = null; customWait = null;
+        resumeAt = double.NegativeInfinity; realtime = false; phase = RoutinePhase.Frame;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return true;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case Wait.SecondsWait s:
+                    realtime = s.IsRealtime;
+                    resumeAt = (s.IsRealtime ? time.UnscaledTime : time.TimeAsDouble) + s.Duration;
+                    return true;
+                case Wait.UntilWait u:
+                    if (u.Done()) continue;
+                    until = u.Done;
+                    return true;
+                case Wait.PhaseWait p:
+                    phase = p.Phase;
+                    return true;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    waitingFor = other;
+                    return true;
+                case IRoutineWait w:
+                    if (w.IsDone) continue;
+                    customWait = w;
+                    return true;
+                default:
+                    return true; // any other value waits one frame
+            }
+        }
+        IsRunning = false;
+        return false;
+    }
+}
+
+/// <summary>An operation a routine can wait for (scene loads, web requests).</summary>
+public interface IRoutineWait
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Runs the routines of one runtime in their phases.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Routine> active = new();
+    private readonly List<Routine> added = new();
+
+    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    public int Count => active.Count + added.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.IsDestroyed || owner.OwnerOrNull is not { activeInHierarchy: true })
+            throw new InvalidOperationException($"cannot start a routine on {owner}: its object is inactive or destroyed");
+        var routine = new Routine(owner, body);
+        (owner.routines ??= new List<Routine>()).Add(routine);
+        bool alive;
+        try { alive = routine.MoveNext(runtime.Time); }
+        catch (Exception e) { routine.Stop(); runtime.Report(owner, e); return routine; }
+        if (alive) added.Add(routine);
+        else routine.Stop();
+        return routine;
+    }
+
+    /// <summary>Advances every routine of the given phase whose wait is over.</summary>
+    internal void Run(RoutinePhase phase)
+    {
+        if (added.Count > 0) { active.AddRange(added); added.Clear(); }
+        var time = runtime.Time;
+        var count = active.Count;
+        var removed = false;
+        for (var i = 0; i < count; i++)
+        {
+            var r = active[i];
+            if (!r.IsRunning) { removed = true; continue; }
+            if (r.phase != phase) continue;
+            if (phase == RoutinePhase.Frame && !r.IsDue(time)) continue;
+            bool alive;
+            try { alive = r.MoveNext(time); }
+            catch (Exception e) { alive = false; runtime.Report(r.Owner, e); }
+            if (!alive) { r.Stop(); removed = true; }
+        }
+        if (removed) active.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in active.ToArray()) r.Stop();
+        foreach (var r in added.ToArray()) r.Stop();
+        active.Clear();
+        added.Clear();
+    }
+}
