@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Bulwark.App;
+
+/// <summary>The command line: bad options are reported with exit code 2.</summary>
+public sealed record Options
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public float? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public bool Verbose { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Bulwark [options]
+
+          --scene NAME         start in the named scene instead of the first one in build order
+          --headless           run without a window, drawing or sound (needs --seconds or --frames)
+          --seconds S          stop after S seconds of game time
+          --frames N           stop after N frames
+          --screenshot FILE    save a picture of the last frame to FILE (window only)
+          --data-dir DIR       keep saves and settings in DIR (default: $BULWARK_DATA_DIR,
+                               else $XDG_DATA_HOME/bulwark, else ~/.local/share/bulwark)
+          --seed N             seed the random numbers (the same seed plays out the same way headless)
+          --verbose            print log lines and full stack traces
+          --help               show this text
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--seconds":
+                    var sv = Value();
+                    o = o with { Seconds = float.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s) ? s : throw new OptionsException($"--seconds takes a positive number, not '{sv}'") };
+                    break;
+                case "--frames":
+                    var fv = Value();
+                    o = o with { Frames = int.TryParse(fv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0 ? f : throw new OptionsException($"--frames takes a positive whole number, not '{fv}'") };
+                    break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--seed":
+                    var nv = Value();
+                    o = o with { Seed = int.TryParse(nv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionsException($"--seed takes a whole number, not '{nv}'"), SeedGiven = true };
+                    break;
+                case "--verbose": o = o with { Verbose = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: throw new OptionsException($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) throw new OptionsException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.Seconds is null && o.Frames is null) throw new OptionsException("--headless needs --seconds or --frames");
+        return o;
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Bulwark.Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bulwark.Engine.Host.Raylib;
+
+/// <summary>
+/// Owns the Raylib window and draws a <see cref="RenderFrame"/> into it: clear, 3-D pass, UI pass and an
+/// optional frame-rate overlay (F3). Nothing here reads game state; the window host fills the frame.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private SceneRenderer? _scene;
+    private UiRenderer? _ui;
+    private RenderFrame? _lastFrame;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Absolute folder that UI texture paths and the font are looked up in.</summary>
+    public string ContentRoot { get; private set; } = "";
+
+    /// <summary>True when the window was asked to close (or was never opened).</summary>
+    public bool ShouldClose => !IsOpen || Rl.WindowShouldClose();
+
+    /// <summary>Current render size in pixels (follows window resizes).</summary>
+    public int Width => IsOpen ? Rl.GetRenderWidth() : 0;
+    public int Height => IsOpen ? Rl.GetRenderHeight() : 0;
+
+    /// <summary>Seconds the last frame took, as measured by Raylib.</summary>
+    public float FrameTime => IsOpen ? Rl.GetFrameTime() : 0f;
+
+    /// <summary>Shows frames per second and frame time in the top-left corner; F3 toggles it.</summary>
+    public bool ShowFrameRate { get; set; }
+
+    /// <summary>
+    /// Opens a resizable window (4× MSAA and vsync where the driver offers them); throws when there is no
+    /// display. <paramref name="contentRoot"/> is the content folder; null looks for "content" beside the
+    /// executable, then in the working directory.
+    /// </summary>
+    public void Open(int width = 1280, int height = 720, string title = "Bulwark", bool hidden = false, string? contentRoot = null)
+    {
+        if (IsOpen) throw new InvalidOperationException("The window is already open.");
+        ContentRoot = ResolveContentRoot(contentRoot);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // Raylib's native InitWindow crashes the process when it cannot create a window, so refuse up front
+        // when there is plainly no display to open one on.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run under xvfb-run or use the headless host.");
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Raylib could not open a window.");
+
+        IsOpen = true;
+        Rl.SetExitKey(KeyboardKey.Null);
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(ContentRoot);
+    }
+
+    private static string ResolveContentRoot(string? contentRoot)
+    {
+        if (contentRoot is not null) return Path.GetFullPath(contentRoot);
+        foreach (var candidate in new[] { Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(Environment.CurrentDirectory, "content") })
+            if (Directory.Exists(candidate)) return Path.GetFullPath(candidate);
+        return Path.GetFullPath("content");
+    }
+
+    /// <summary>Draws one frame and presents it. Also handles the F3 frame-rate toggle.</summary>
+    public void Draw(RenderFrame frame)
+    {
+        EnsureOpen();
+        if (Rl.IsKeyPressed(KeyboardKey.F3)) ShowFrameRate = !ShowFrameRate;
+        Rl.BeginDrawing();
+        Render(frame);
+        Rl.EndDrawing();
+        _lastFrame = frame;
+    }
+
+    private void Render(RenderFrame frame)
+    {
+        Rl.ClearBackground(UiRenderer.ToBytes(frame.ClearColor with { A = 1f }));
+        _scene!.Draw(frame);
+        _ui!.Draw(frame, Height);
+        if (ShowFrameRate)
+        {
+            var text = string.Create(CultureInfo.InvariantCulture, $"{Rl.GetFPS()} FPS  {Rl.GetFrameTime() * 1000f:0.0} ms");
+            _ui.DrawLabel(text, 8f, 8f, 18f);
+        }
+    }
+
+    /// <summary>
+    /// Writes the last drawn frame to an image file (PNG by extension), creating its folder. The frame is
+    /// drawn again into the back buffer and read from there, because what a swapped back buffer holds is up
+    /// to the driver; so call this before the frame passed to <see cref="Draw"/> is refilled.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        EnsureOpen();
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        if (_lastFrame is not null)
+        {
+            Rlgl.LoadIdentity();
+            Render(_lastFrame);
+            Rlgl.DrawRenderBatchActive();
+        }
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.ExportImage(image, full)) throw new IOException($"Could not write the screenshot {full}.");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Unloads meshes, shader, font and textures and closes the window. Safe to call twice.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _ui = null;
+        _scene = null;
+        _lastFrame = null;
+        Rl.CloseWindow();
+        IsOpen = false;
+    }
+
+    public void Dispose() => Close();
+
+    private void EnsureOpen()
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+    }
+}

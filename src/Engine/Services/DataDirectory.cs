@@ -1,0 +1,97 @@
+using System.Text;
+
+namespace Bulwark.Engine.Services;
+
+/// <summary>
+/// Where preferences and saves live. In order of precedence: the override (the command line's
+/// <c>--data-dir</c>), the environment variable <c>BULWARK_DATA_DIR</c>, <c>$XDG_DATA_HOME/bulwark</c>,
+/// then <c>~/.local/share/bulwark</c>.
+/// </summary>
+public static class DataDirectory
+{
+    public const string EnvironmentVariable = "BULWARK_DATA_DIR";
+    public const string FolderName = "bulwark";
+
+    private static string? _override;
+
+    /// <summary>The override set by <see cref="SetOverride"/>, or null.</summary>
+    public static string? Override => _override;
+
+    /// <summary>Sets (or, with null or blank, clears) the directory that takes precedence over everything else.</summary>
+    public static void SetOverride(string? path) =>
+        _override = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
+
+    /// <summary>The data directory as an absolute path, created if it does not exist yet.</summary>
+    public static string Path
+    {
+        get
+        {
+            string path = Resolve();
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+
+    /// <summary>The data directory as it resolves now, without creating it.</summary>
+    public static string Resolve() =>
+        Resolve(_override, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Resolve(string? overridePath, Func<string, string?> environment, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(overridePath)) return System.IO.Path.GetFullPath(overridePath);
+        string? fromEnv = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return System.IO.Path.GetFullPath(fromEnv);
+        string? xdg = environment("XDG_DATA_HOME");
+        // The XDG rules ignore a relative XDG_DATA_HOME.
+        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
+            return System.IO.Path.Combine(System.IO.Path.GetFullPath(xdg), FolderName);
+        if (string.IsNullOrEmpty(home)) home = environment("HOME") ?? ".";
+        return System.IO.Path.GetFullPath(System.IO.Path.Combine(home, ".local", "share", FolderName));
+    }
+}
+
+/// <summary>
+/// Whole-file text writes that never leave a half-written file: the text goes to NAME.tmp, is flushed to
+/// disk, and only then renamed over NAME. Optionally the previous content is kept as NAME.bak.
+/// </summary>
+public static class AtomicFile
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public static void WriteAllText(string path, string text, bool keepBackup = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        string temp = full + ".tmp";
+        byte[] bytes = Utf8NoBom.GetBytes(text ?? "");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes, 0, bytes.Length);
+            stream.Flush(flushToDisk: true);
+        }
+
+        if (keepBackup && File.Exists(full)) File.Copy(full, full + ".bak", overwrite: true);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Reads the whole file (a leftover NAME.tmp from an interrupted write is ignored).</summary>
+    public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    /// <summary>Reads the whole file, or returns false when it does not exist.</summary>
+    public static bool TryReadAllText(string path, out string text)
+    {
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+            return true;
+        }
+        catch (FileNotFoundException) { }
+        catch (DirectoryNotFoundException) { }
+        text = "";
+        return false;
+    }
+}

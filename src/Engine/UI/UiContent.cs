@@ -1,0 +1,32 @@
+using System.Numerics;
+using System.Text.Json;
+using Bulwark.Engine.Content;
+
+namespace Bulwark.Engine.UI;
+
+/// <summary>Reads the "rect" block of UI nodes into a rectangle transform (added when missing).</summary>
+public static class UiContent
+{
+    public static void Install() => ContentStore.RectApplier = Apply;
+
+    private static void Apply(SceneObject obj, JsonElement rect, Func<JsonElement, Type, string, object?> read, string where)
+    {
+        var rt = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+        if (rect.ValueKind != JsonValueKind.Object) throw new ContentException("", where, "expected { anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta }");
+        foreach (var p in rect.EnumerateObject())
+        {
+            var v = (Vector2)read(p.Value, typeof(Vector2), where + "." + p.Name)!;
+            switch (p.Name)
+            {
+                case "anchorMin": rt.anchorMin = v; break;
+                case "anchorMax": rt.anchorMax = v; break;
+                case "pivot": rt.pivot = v; break;
+                case "anchoredPosition": rt.anchoredPosition = v; break;
+                case "sizeDelta": rt.sizeDelta = v; break;
+                case "offsetMin": rt.offsetMin = v; break;
+                case "offsetMax": rt.offsetMax = v; break;
+                default: throw new ContentException("", where, $"a rect has no field '{p.Name}' (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
+            }
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Bulwark.Engine;
+using Bulwark.Engine.Content;
+using Bulwark.Engine.Services;
+
+namespace Bulwark.Tests.Support;
+
+/// <summary>A headless runtime with a fixed seed, in-memory preferences and errors rethrown, for one test.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public Runtime Runtime { get; }
+    public Scene Scene => Runtime.ActiveScene;
+    public GameTime Time => Runtime.Time;
+
+    public TestWorld(int seed = 1234, bool rethrow = true)
+    {
+        Runtime = new Runtime(seed, Prefs.InMemory()) { RethrowErrors = rethrow };
+    }
+
+    /// <summary>A runtime with the game's real content loaded (layers, tags, scenes, templates).</summary>
+    public static TestWorld WithContent(int seed = 1234)
+    {
+        var w = new TestWorld(seed);
+        var store = new ContentStore(ContentStore.FindRoot());
+        global::Bulwark.Engine.UI.UiContent.Install();
+        store.Apply(w.Runtime);
+        return w;
+    }
+
+    public SceneObject Create(string name, Transform? parent = null) => Runtime.CreateObject(name, parent);
+
+    public T Add<T>(string name = "Object") where T : Component, new() => Create(name).AddComponent<T>();
+
+    /// <summary>Runs frames of 1/60 s for the given game seconds.</summary>
+    public void Run(float seconds) => Runtime.RunFor(seconds);
+
+    public void Frames(int n) => Runtime.RunFrames(n);
+
+    public void Dispose() { }
+}
