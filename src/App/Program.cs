@@ -31,6 +31,11 @@ public static class Program
         {
             return Run(options);
         }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
         catch (ContentException e)
         {
             Console.Error.WriteLine("error: " + e.Message);

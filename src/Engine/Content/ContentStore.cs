@@ -44,9 +44,13 @@ public sealed class ContentStore : ISceneSource
         Project = ReadProject(file);
     }
 
-    /// <summary>content/ next to the executable, else the nearest one up from the working directory.</summary>
+    /// <summary>$BULWARK_CONTENT_DIR when set, else content/ next to the executable, else the nearest one up from the working directory.</summary>
     public static string FindRoot()
     {
+        var env = Environment.GetEnvironmentVariable("BULWARK_CONTENT_DIR");
+        if (!string.IsNullOrEmpty(env))
+            return System.IO.File.Exists(Path.Combine(env, "project.json")) ? Path.GetFullPath(env)
+                : throw new ContentException("content/project.json", "", $"is not in BULWARK_CONTENT_DIR ({env})");
         var candidates = new List<string> { Path.Combine(AppContext.BaseDirectory, "content") };
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
             candidates.Add(Path.Combine(d.FullName, "content"));
