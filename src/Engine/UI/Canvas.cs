@@ -70,7 +70,7 @@ public sealed class Image : Graphic
     /// <summary>How much of the rectangle is drawn, from the left, in [0, 1].</summary>
     public float fillAmount = 1f;
 
-    public float FillAmount { get => fillAmount; set => fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 }
 
 /// <summary>A text label.</summary>
