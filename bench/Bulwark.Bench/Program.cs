@@ -1,0 +1,18 @@
+using BenchmarkDotNet.Running;
+
+namespace Bulwark.Bench;
+
+public static class Program
+{
+    /// <summary>
+    /// <c>--quick</c>: a Stopwatch run of every benchmark printing one compact table (about half a minute);
+    /// <c>--quick --breakdown</c> adds a split of the costs into their parts (printed anyway when a target is missed).
+    /// Anything else goes to BenchmarkDotNet, e.g. <c>--filter *Frame*</c> or <c>--list flat</c>.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--quick")) return QuickRun.Run(breakdown: args.Contains("--breakdown"));
+        BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks), typeof(InstantiateBenchmarks)]).Run(args);
+        return 0;
+    }
+}
