@@ -212,8 +212,18 @@ public sealed class ContentStore : ISceneSource
             throw new ContentException(file, "type", $"there is no data asset type '{tn.GetString()}'");
         var asset = (DataAsset)Activator.CreateInstance(type)!;
         asset.AssetPath = path;
-        var builder = new SceneBuilder(this, file, null);
-        ValueReader.ApplyFields(asset, doc, builder, null, "", new HashSet<string> { "type" });
+        // Cached before its fields are read, so that assets referring to each other in a loop meet this instance.
+        assets[(type, path)] = asset;
+        try
+        {
+            var builder = new SceneBuilder(this, file, null);
+            ValueReader.ApplyFields(asset, doc, builder, null, "", new HashSet<string> { "type" });
+        }
+        catch
+        {
+            assets.Remove((type, path));
+            throw;
+        }
         return asset;
     }
 

@@ -135,7 +135,7 @@ internal sealed class SceneBuilder : IReadContext
             switch (p.Name)
             {
                 case "name":
-                    obj.Name = p.Value.GetString() ?? obj.Name;
+                    obj.Name = Str(p.Value, at);
                     break;
                 case "tag":
                     var tag = Str(p.Value, at);

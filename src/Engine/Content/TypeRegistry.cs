@@ -39,9 +39,11 @@ public static class TypeRegistry
 
     private static void EnsureDefaults()
     {
-        if (scanned.Count > 0 && scanned.Contains(typeof(TypeRegistry).Assembly) && defaultsDone) return;
+        // The flag alone is read outside the lock: the sets may be changing on another thread.
+        if (defaultsDone) return;
         lock (gate)
         {
+            if (defaultsDone) return;
             Register(typeof(TypeRegistry).Assembly);
             foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
                 if (a.GetName().Name is { } n && n.StartsWith("Bulwark", StringComparison.Ordinal)) Register(a);
@@ -49,7 +51,7 @@ public static class TypeRegistry
         }
     }
 
-    private static bool defaultsDone;
+    private static volatile bool defaultsDone;
 
     /// <summary>The type with this class name, or null.</summary>
     public static Type? Find(string className)

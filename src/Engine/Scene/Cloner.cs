@@ -121,7 +121,21 @@ internal static class Cloner
             foreach (var item in list) copy.Add(CloneValue(item, ctx));
             return copy;
         }
-        if (value is IDictionary) return value;
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // Same comparer, keys and values copied by the same rules.
+            var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+            if (copy is IDictionary dict)
+                foreach (DictionaryEntry e in (IDictionary)value) dict.Add(CloneValue(e.Key, ctx)!, CloneValue(e.Value, ctx));
+            else
+            {
+                var add = type.GetMethod("Add")!;
+                foreach (var item in (IEnumerable)value) add.Invoke(copy, [CloneValue(item, ctx)]);
+            }
+            return copy;
+        }
+        // Other collections are shared: copying only their public fields would empty them.
+        if (value is IEnumerable) return value;
         var ctor = type.GetConstructor(Type.EmptyTypes);
         if (ctor is null) return value; // not a plain record: share it
         var record = ctor.Invoke(null);

@@ -45,6 +45,8 @@ public sealed class Routine
     internal Func<bool>? until;
     internal Routine? waitingFor;
     internal object? customWait;
+    /// <summary>A yield of null (or of a plain value) waits for a later frame than this one; −1 when none.</summary>
+    internal int heldFrame = -1;
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -57,7 +59,7 @@ public sealed class Routine
 
     public void Stop()
     {
-        if (!IsRunning) return;
+        // A routine that ran to its end is no longer running but is still on its owner's list.
         IsRunning = false;
         stack.Clear();
         Owner.routines?.Remove(this);
@@ -68,14 +70,16 @@ public sealed class Routine
         if (waitingFor is not null) return !waitingFor.IsRunning;
         if (until is not null) return until();
         if (customWait is IRoutineWait w) return w.IsDone;
+        if (heldFrame >= 0 && time.FrameCount <= heldFrame) return false;
         var now = realtime ? time.UnscaledTime : time.frameTime;
         return now >= resumeAt;
     }
 
     /// <summary>Runs the routine to its next yield; false when it has finished.</summary>
-    internal bool MoveNext(GameTime time)
+    /// <param name="frame">The frame being run, or −1 between frames (a yield of null then resumes in the next one).</param>
+    internal bool MoveNext(GameTime time, int frame)
     {
-        waitingFor = null; until = null; customWait = null;
+        waitingFor = null; until = null; customWait = null; heldFrame = -1;
         resumeAt = double.NegativeInfinity; realtime = false; phase = RoutinePhase.Frame;
         while (IsRunning && stack.Count > 0)
         {
@@ -88,6 +92,7 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null:
+                    heldFrame = frame;
                     return true;
                 case IEnumerator nested:
                     stack.Push(nested);
@@ -112,6 +117,7 @@ public sealed class Routine
                     customWait = w;
                     return true;
                 default:
+                    heldFrame = frame;
                     return true; // any other value waits one frame
             }
         }
@@ -137,6 +143,8 @@ public sealed class RoutineScheduler
 
     public int Count => active.Count + added.Count;
 
+    private int CurrentFrame => runtime.InFrame ? runtime.Time.FrameCount : -1;
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -145,7 +153,7 @@ public sealed class RoutineScheduler
         var routine = new Routine(owner, body);
         (owner.routines ??= new List<Routine>()).Add(routine);
         bool alive;
-        try { alive = routine.MoveNext(runtime.Time); }
+        try { alive = routine.MoveNext(runtime.Time, CurrentFrame); }
         catch (Exception e) { routine.Stop(); runtime.Report(owner, e); return routine; }
         if (alive) added.Add(routine);
         else routine.Stop();
@@ -166,7 +174,7 @@ public sealed class RoutineScheduler
             if (r.phase != phase) continue;
             if (phase == RoutinePhase.Frame && !r.IsDue(time)) continue;
             bool alive;
-            try { alive = r.MoveNext(time); }
+            try { alive = r.MoveNext(time, CurrentFrame); }
             catch (Exception e) { alive = false; runtime.Report(r.Owner, e); }
             if (!alive) { r.Stop(); removed = true; }
         }

@@ -20,6 +20,8 @@ public abstract class RuntimeSystem
     protected internal virtual void SceneUnloading(Scene scene) { }
     /// <summary>After a scene has gone live.</summary>
     protected internal virtual void SceneLoaded(Scene scene) { }
+    /// <summary>At the start of every frame, once its time is known and before any component runs (input, UI events).</summary>
+    protected internal virtual void FrameStart() { }
 }
 
 /// <summary>Where scenes come from: the content layer implements it.</summary>
@@ -81,6 +83,8 @@ public sealed class Runtime
     /// <summary>Exceptions thrown by components; each is logged and counted. Tests may rethrow instead.</summary>
     public int ErrorCount { get; private set; }
     public bool RethrowErrors { get; set; }
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    internal bool InFrame => inFrame;
     /// <summary>Set to end the program's loop (the host checks it).</summary>
     public bool QuitRequested { get; private set; }
     public event Action<Scene>? SceneLoaded;
@@ -175,6 +179,7 @@ public sealed class Runtime
         t.UnscaledTime += real;
         t.frameDelta = real * t.TimeScale;
         t.frameTime += t.frameDelta;
+        foreach (var s in systems) s.FrameStart();
 
         RunStarts();
         if (t.TimeScale > 0)
@@ -270,6 +275,8 @@ public sealed class Runtime
     public void Destroy(EngineObject? obj, float delaySeconds = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
+        // Refused here, where the caller can be told, rather than at the end of the frame.
+        if (obj is Transform) throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy the object");
         if (delaySeconds > 0)
         {
             delayedDestroys.Add((Time.frameTime + delaySeconds, obj));
@@ -350,7 +357,13 @@ public sealed class Runtime
         }
         else if (parent is not null)
         {
-            if (worldPositionStays) { t.SetParentDetached(parent); t.Position = source.Transform.Position; t.Rotation = source.Transform.Rotation; }
+            if (worldPositionStays)
+            {
+                t.SetParentDetached(parent);
+                t.Position = source.Transform.Position;
+                t.Rotation = source.Transform.Rotation;
+                t.LocalScale = Transform.DivideScale(source.Transform.LossyScale, parent.LossyScale);
+            }
             else t.SetParentDetached(parent);
         }
         else if (source.Scene is not null && source.Transform.Parent is not null)
@@ -455,6 +468,7 @@ public sealed class Runtime
         var source = Scenes!;
         if (name is null) name = source.SceneName(index);
         else index = source.BuildIndexOf(name);
+        if (index >= source.SceneCount) index = -1; // a scene file that is not in the build list
 
         var old = ActiveScene;
         foreach (var s in systems) s.SceneUnloading(old);

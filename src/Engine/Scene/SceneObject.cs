@@ -116,7 +116,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Self first, then depth-first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && Scene is not null) return null;
+        if (!includeInactive && !ActiveForSearch()) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in Transform.children)
@@ -134,9 +134,18 @@ public sealed class SceneObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Active in the hierarchy; for a prototype (no scene), active itself and under active parents.</summary>
+    private bool ActiveForSearch()
+    {
+        if (Scene is not null) return activeInHierarchy;
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (!t.SceneObject.activeSelf) return false;
+        return true;
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy && Scene is not null) return;
+        if (!includeInactive && !ActiveForSearch()) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         foreach (var child in Transform.children)

@@ -100,6 +100,8 @@ public sealed class Transform : Component
     public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.Transform(v * worldScale, worldRotation); }
     public Vector3 InverseTransformVector(Vector3 v) { Refresh(); return Div(Vector3.Transform(v, Quaternion.Inverse(worldRotation)), worldScale); }
 
+    internal static Vector3 DivideScale(Vector3 v, Vector3 s) => Div(v, s);
+
     private static Vector3 Div(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 

@@ -21,10 +21,16 @@ public sealed class TestWorld : IDisposable
     {
         var w = new TestWorld(seed);
         var store = new ContentStore(ContentStore.FindRoot());
+        global::Bulwark.Game.GameTypes.Register();
         global::Bulwark.Engine.UI.UiContent.Install();
+        global::Bulwark.Engine.Rendering.RenderingContent.Install(store);
         store.Apply(w.Runtime);
+        w.Content = store;
         return w;
     }
+
+    /// <summary>The store <see cref="WithContent"/> loaded, set up as the program sets it up; null otherwise.</summary>
+    public ContentStore? Content { get; private set; }
 
     public SceneObject Create(string name, Transform? parent = null) => Runtime.CreateObject(name, parent);
 

@@ -1,0 +1,66 @@
+using Bulwark.Engine;
+using Bulwark.Engine.Content;
+using Bulwark.Tests.Support;
+
+namespace Bulwark.Tests.Engine.Content;
+
+/// <summary>Loads everything the game ships: every scene, template and data asset under content/.</summary>
+[Collection(ContentCollection.Name)]
+public class GameContentTests
+{
+    [Fact]
+    public void Every_scene_template_and_data_asset_of_the_game_loads()
+    {
+        var copied = Path.Combine(AppContext.BaseDirectory, "content");
+        Assert.True(File.Exists(Path.Combine(copied, "project.json")), $"the game's content/project.json was not copied next to the tests ({copied})");
+        var savedStore = ContentStore.Current;
+        var savedLayers = Enumerable.Range(0, 32).Where(i => Layers.LayerToName(i).Length > 0).ToDictionary(i => i, Layers.LayerToName);
+        var savedTags = Layers.Tags.ToList();
+        try
+        {
+            using var world = TestWorld.WithContent(); // set up as the program sets it up
+            var store = world.Content!;
+            Assert.Equal(Path.GetFullPath(ContentStore.FindRoot()), store.Root);
+
+            var problems = new List<string>();
+            void Check(string what, Action load)
+            {
+                try { load(); }
+                catch (ContentException e) { problems.Add(e.Message); }
+                catch (Exception e) { problems.Add($"{what}: {e.GetType().Name}: {e.Message}"); }
+            }
+
+            foreach (var name in store.Project.scenes)
+                Check($"project.json scenes: {name}", () => Assert.True(store.BuildIndexOf(name) >= 0 && File.Exists(store.FullPath($"scenes/{name}.json")),
+                    $"content/project.json lists the scene '{name}' but content/scenes/{name}.json does not exist"));
+            foreach (var scene in store.AllScenes())
+                Check($"content/scenes/{scene}.json", () => store.Validate(world.Runtime, scene));
+            foreach (var template in store.AllTemplates())
+                Check($"content/templates/{template}.json", () => Assert.NotNull(store.LoadTemplate(template)));
+            foreach (var resource in store.AllResources())
+                Check($"content/resources/{resource}.json", () => Assert.NotNull(store.LoadAsset(typeof(DataAsset), resource)));
+
+            Assert.True(problems.Count == 0, $"{problems.Count} content problem(s):\n" + string.Join("\n", problems));
+        }
+        finally
+        {
+            Layers.SetNames(savedLayers);
+            Layers.SetTags(savedTags);
+            Layers.ResetCollisions();
+            ContentStore.Current = savedStore;
+        }
+    }
+
+    [Fact]
+    public void Every_content_json_file_parses()
+    {
+        var root = ContentStore.FindRoot();
+        var broken = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            try { Json.ReadFile(file, "content/" + Path.GetRelativePath(root, file).Replace('\\', '/')); }
+            catch (ContentException e) { broken.Add(e.Message); }
+        }
+        Assert.True(broken.Count == 0, string.Join("\n", broken));
+    }
+}

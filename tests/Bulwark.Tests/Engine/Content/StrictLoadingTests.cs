@@ -1,0 +1,96 @@
+using Bulwark.Engine;
+using Bulwark.Engine.Content;
+using Bulwark.Tests.Engine.Scene;
+
+namespace Bulwark.Tests.Engine.Content;
+
+[Collection(ContentCollection.Name)]
+public class StrictLoadingTests
+{
+    private const string Scene = "content/scenes/bad/";
+
+    /// <summary>Each broken scene under fixtures/content/scenes/bad: the file and node the error must name, and words of the problem.</summary>
+    public static TheoryData<string, string, string, string[]> BrokenScenes => new()
+    {
+        { "UnknownComponent", Scene + "UnknownComponent.json", "/Holder#ProbeNoSuchThing", ["no component type", "'ProbeNoSuchThing'"] },
+        { "UnknownField", Scene + "UnknownField.json", "/Holder#ProbeSpawner.rtae", ["ProbeSpawner has no field 'rtae'", "did you mean 'rate'"] },
+        { "BadPath", Scene + "BadPath.json", "/Holder#ProbeLink.other", ["'/Nowhere/Else'"] },
+        { "BadRelativePath", Scene + "BadRelativePath.json", "/Holder#ProbeLink.other", ["'../Sibling'"] },
+        { "MissingComponentAtPath", Scene + "MissingComponentAtPath.json", "/Holder#ProbeLink.board", ["/Holder/Hand has no ProbeSwitchboard"] },
+        { "UnknownTemplate", Scene + "UnknownTemplate.json", "/Ghost", ["no template 'probe/Missing'"] },
+        { "UnknownTemplateReference", Scene + "UnknownTemplateReference.json", "/Holder#ProbeSpawner.prefab", ["no template 'probe/Nothing'"] },
+        { "UnknownHookTarget", Scene + "UnknownHookTarget.json", "/Holder#ProbeSpawner.onFire[0].target", ["'/Nobody'"] },
+        { "HookTargetLacksComponent", Scene + "HookTargetLacksComponent.json", "/Holder#ProbeSpawner.onFire[0].target", ["/Holder has no ProbeSwitchboard"] },
+        { "UnknownHookType", Scene + "UnknownHookType.json", "/Holder#ProbeSpawner.onFire[0].call", ["no component type 'ProbeNothing'"] },
+        { "UnknownHookMethod", Scene + "UnknownHookMethod.json", "/Holder/Caller#ProbeSpawner.onFire[0].call", ["ProbeSwitchboard", "'Pong'"] },
+        { "HookArgumentMismatch", Scene + "HookArgumentMismatch.json", "/Holder#ProbeSpawner.onFire[0].call", ["'SetLevel'", "many"] },
+        { "UnknownAssetType", "content/resources/bad/unknownType.json", "type", ["no data asset type 'ProbeNoSuchData'"] },
+        { "UntypedAsset", "content/resources/bad/noType.json", "", ["needs a \"type\""] },
+        { "BadAssetField", "content/resources/bad/badField.json", ".powr", ["ProbeData has no field 'powr'", "'power'"] },
+        { "MissingAsset", Scene + "MissingAsset.json", "/Holder#ProbeSpawner.data", ["no ProbeData at 'probe/nothing'"] },
+        { "WrongAssetType", Scene + "WrongAssetType.json", "/Holder#ProbeSpawner.data", ["no ProbeData at 'probe/other'"] },
+        { "BadEnum", Scene + "BadEnum.json", "/Holder#ProbeSpawner.targets", ["'Dragon' is not a ProbeTargets"] },
+        { "BadColour", Scene + "BadColour.json", "/Holder#ProbeSpawner.tint", ["colour", "#12345"] },
+        { "BadMask", Scene + "BadMask.json", "/Holder#ProbeSpawner.hitMask", ["no layer named 'Sky'"] },
+        { "BadVector", Scene + "BadVector.json", "/Holder#ProbeSpawner.offset", ["a list of 3 numbers"] },
+        { "WrongValueKind", Scene + "WrongValueKind.json", "/Holder#ProbeSpawner.rate", ["expected a number", "\"fast\""] },
+        { "BadRecordField", Scene + "BadRecordField.json", "/Holder#ProbeSpawner.waves[1].cuont", ["ProbeWave has no field 'cuont'", "'count'"] },
+        { "UnknownLayer", Scene + "UnknownLayer.json", "/Holder.layer", ["no layer named 'Sky'"] },
+        { "UnknownTag", Scene + "UnknownTag.json", "/Holder.tag", ["'Nope' is not a tag"] },
+        { "UnknownNodeKey", Scene + "UnknownNodeKey.json", "/Holder", ["no field 'positon'"] },
+        { "UnknownSceneKey", Scene + "UnknownSceneKey.json", "lights", ["no field 'lights'"] },
+        { "BadChildNode", Scene + "BadChildNode.json", "/Holder/Kid#ProbeNoSuchKid", ["'ProbeNoSuchKid'"] },
+        { "BadOverride", Scene + "BadOverride.json", "/TurretX.overrides", ["no child 'Nope'"] },
+        { "TemplateError", "content/templates/bad/BadField.json", "/BadField#ProbeSpawner.rat", ["no field 'rat'", "'rate'"] },
+        { "TemplateLoop", "content/templates/bad/Loop.json", "", ["uses itself as a template"] },
+        { "NameNotText", Scene + "NameNotText.json", ".name", ["expected text"] },
+        { "BadJson", Scene + "BadJson.json", "line 4", ["not valid JSON"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void A_broken_scene_is_refused_with_an_error_naming_the_file_and_the_node(string scene, string file, string node, string[] words)
+    {
+        using var c = new FixtureContent();
+        var e = Assert.Throws<ContentException>(() => c.Store.Validate(c.Runtime, "bad/" + scene));
+
+        Assert.Equal(file, e.File);
+        if (node.StartsWith("line ", StringComparison.Ordinal)) Assert.StartsWith(node + ",", e.Node);
+        else if (node.StartsWith('.')) Assert.EndsWith(node, e.Node);
+        else Assert.Equal(node, e.Node);
+        foreach (var w in words) Assert.Contains(w, e.Problem);
+        Assert.StartsWith(file, e.Message);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_does_not_start()
+    {
+        using var c = new FixtureContent();
+        c.Runtime.LoadScene("Menu");
+        ProbeRecorder.ResetJournal();
+        Assert.Throws<ContentException>(() => c.Runtime.LoadScene("bad/UnknownField"));
+        Assert.DoesNotContain(ProbeRecorder.Journal, l => l.EndsWith(".Awake", StringComparison.Ordinal));
+        Assert.False(c.Runtime.ActiveScene.IsLive);
+        c.Runtime.Step(); // the frame loop goes on with nothing in it
+
+        Assert.Throws<ArgumentException>(() => c.Runtime.LoadScene("NoSuchScene"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.Runtime.LoadScene(3));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "P", "layers": { "40": "Far" } }""", "layers.40")]
+    [InlineData("""{ "name": "P", "fixedStep": 0 }""", "fixedStep")]
+    [InlineData("""{ "name": "P", "scenez": [] }""", "scenez")]
+    public void A_broken_project_file_is_refused(string json, string node)
+    {
+        var dir = Directory.CreateTempSubdirectory("bulwark-content-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "project.json"), json);
+            var e = Assert.Throws<ContentException>(() => new ContentStore(dir.FullName));
+            Assert.Equal("content/project.json", e.File);
+            Assert.Equal(node, e.Node);
+        }
+        finally { dir.Delete(true); }
+    }
+}
