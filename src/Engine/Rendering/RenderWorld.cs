@@ -69,6 +69,8 @@ public sealed class RenderWorld : RuntimeSystem
             });
         }
 
+        Runtime.GetSystem<ParticleWorld>()?.Draw(frame, frame.CameraRotation);
+
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in canvases)
         {

@@ -150,7 +150,14 @@ public sealed class Runtime
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
-    internal void Unregister(Behaviour b) => listsDirty = true;
+    /// <summary>A destroyed behaviour stays in the lists (the calls skip it) until enough are dead to compact.</summary>
+    internal void Unregister(Behaviour b)
+    {
+        deadBehaviours++;
+        listsDirty = deadBehaviours > 16 + updaters.Count / 8;
+    }
+
+    private int deadBehaviours;
 
     /// <summary>Runs a lifecycle call; an exception is logged against its component and the loop goes on.</summary>
     internal void Safely<T>(T target, Action<T> call) where T : Component
@@ -260,6 +267,7 @@ public sealed class Runtime
     private void CompactLists()
     {
         listsDirty = false;
+        deadBehaviours = 0;
         fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         lateUpdaters.RemoveAll(static b => b.IsDestroyed);
@@ -267,7 +275,14 @@ public sealed class Runtime
     }
 
     /// <summary>The number of behaviours with FixedUpdate and Update calls (for diagnostics and benchmarks).</summary>
-    public (int fixedUpdate, int update, int lateUpdate) CallbackCounts => (fixedUpdaters.Count, updaters.Count, lateUpdaters.Count);
+    public (int fixedUpdate, int update, int lateUpdate) CallbackCounts => (Live(fixedUpdaters), Live(updaters), Live(lateUpdaters));
+
+    private static int Live(List<Behaviour> list)
+    {
+        var n = 0;
+        foreach (var b in list) if (!b.IsDestroyed) n++;
+        return n;
+    }
 
     // ---- destruction ---------------------------------------------------------------------
 
@@ -296,7 +311,6 @@ public sealed class Runtime
             case SceneObject so: Lifecycle.DestroyNow(so); break;
             case Component c: Lifecycle.DestroyComponentNow(c); break;
         }
-        listsDirty = true;
     }
 
     private void FlushDestroys()
@@ -470,17 +484,18 @@ public sealed class Runtime
         else index = source.BuildIndexOf(name);
         if (index >= source.SceneCount) index = -1; // a scene file that is not in the build list
 
+        // Build the new scene first: bad content leaves the running scene as it was.
+        var scene = new Scene(this, name, index);
+        source.Populate(scene);
+
         var old = ActiveScene;
         foreach (var s in systems) s.SceneUnloading(old);
         foreach (var root in old.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
         old.IsUnloaded = true;
-        listsDirty = true;
         CompactLists();
 
-        var scene = new Scene(this, name, index);
         ActiveScene = scene;
         Time.TimeScale = 1f;
-        source.Populate(scene);
         scene.GoLive();
         foreach (var s in systems) s.SceneLoaded(scene);
         if (op is not null) { op.progress = 1f; op.isDone = true; }

@@ -57,7 +57,8 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj)
     {
-        var i = roots.IndexOf(obj);
+        // Recently added roots (spawned enemies, effects) are removed most often: search from the end.
+        var i = roots.LastIndexOf(obj);
         if (i < 0) return;
         roots.RemoveAt(i);
         rootTransforms.RemoveAt(i);

@@ -63,15 +63,17 @@ public class StrictLoadingTests
     }
 
     [Fact]
-    public void A_scene_that_fails_to_load_does_not_start()
+    public void A_scene_that_fails_to_load_does_not_start_and_the_running_one_stays()
     {
         using var c = new FixtureContent();
         c.Runtime.LoadScene("Menu");
+        var menu = c.Runtime.ActiveScene;
         ProbeRecorder.ResetJournal();
         Assert.Throws<ContentException>(() => c.Runtime.LoadScene("bad/UnknownField"));
-        Assert.DoesNotContain(ProbeRecorder.Journal, l => l.EndsWith(".Awake", StringComparison.Ordinal));
-        Assert.False(c.Runtime.ActiveScene.IsLive);
-        c.Runtime.Step(); // the frame loop goes on with nothing in it
+        Assert.DoesNotContain(ProbeRecorder.Journal, l => l.EndsWith(".Awake", StringComparison.Ordinal) || l.EndsWith(".OnDestroy", StringComparison.Ordinal));
+        Assert.Same(menu, c.Runtime.ActiveScene);
+        Assert.True(menu.IsLive && !menu.IsUnloaded);
+        c.Runtime.Step(); // the frame loop goes on with the old scene
 
         Assert.Throws<ArgumentException>(() => c.Runtime.LoadScene("NoSuchScene"));
         Assert.Throws<ArgumentOutOfRangeException>(() => c.Runtime.LoadScene(3));
