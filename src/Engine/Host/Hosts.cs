@@ -66,6 +66,7 @@ public sealed class WindowHost : IFrameHost, IDisposable
             if (frameLimit is { } f && frames >= f) break;
             if (limits.Seconds is { } s && runtime.Time.UnscaledTime - start >= s - 1e-4f) break;
             var dt = frames == 0 ? 1f / 60f : backend.FrameTime;
+            RaylibInput.Poll(runtime);
             runtime.Step(dt <= 0 ? 1f / 60f : dt);
             frames++;
         }

@@ -22,8 +22,10 @@ public struct UiQuad
 {
     public float X, Y, Width, Height;
     public Color Color;
-    /// <summary>Horizontal fill in [0, 1]: only the left part of the rectangle is drawn.</summary>
+    /// <summary>Fill in [0, 1]: only the left part of the rectangle is drawn (the bottom part when <see cref="FillVertical"/>).</summary>
     public float FillAmount;
+    /// <summary>The fill grows from the bottom edge instead of the left one.</summary>
+    public bool FillVertical;
     /// <summary>Texture path under content/ (a PNG), or null for a plain colour.</summary>
     public string? Texture;
 }

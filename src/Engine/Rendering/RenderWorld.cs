@@ -94,7 +94,7 @@ public sealed class RenderWorld : RuntimeSystem
         {
             foreach (var c in obj.Components)
             {
-                if (c is not Graphic { Enabled: true } g || g.color.A <= 0f) continue;
+                if (c is not Graphic { Enabled: true } g || g.DrawColor.A <= 0f) continue;
                 var (min, size) = rt.ComputeScreenRect();
                 switch (g)
                 {
@@ -102,7 +102,7 @@ public sealed class RenderWorld : RuntimeSystem
                         frame.AddQuad(new UiQuad
                         {
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
-                            Color = img.color, FillAmount = img.fillAmount,
+                            Color = img.DrawColor, FillAmount = img.fillAmount, FillVertical = img.fillMethod == FillMethod.Vertical,
                             Texture = img.sprite.Length == 0 ? null : img.sprite,
                         });
                         break;
@@ -111,7 +111,7 @@ public sealed class RenderWorld : RuntimeSystem
                         frame.AddText(new UiText
                         {
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
-                            Text = txt.text, FontSize = txt.fontSize * scale, Color = txt.color, Align = txt.alignment,
+                            Text = txt.text, FontSize = txt.fontSize * scale, Color = txt.DrawColor, Align = txt.alignment,
                         });
                         break;
                 }

@@ -20,8 +20,12 @@ public sealed class Canvas : Behaviour
     /// <summary>World canvases are hidden beyond this distance.</summary>
     public float maxDistance = 60f;
 
-    /// <summary>The current screen size in pixels; the host sets it every frame.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The current screen size in pixels (the current runtime's, see <see cref="Input.Screen"/>); the host sets it every frame.</summary>
+    public static Vector2 ScreenSize
+    {
+        get => Input.InputState.Current.ScreenSize;
+        set => Input.InputState.Current.ScreenSize = value;
+    }
 
     /// <summary>Where a world canvas lands this frame (set by the renderer; null while off screen).</summary>
     internal (Vector2 centre, float scale)? WorldPlacement { get; set; }
@@ -37,7 +41,11 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => Rendering.RenderWorld.Of(Runtime).canvases.Add(this);
+    protected internal override void OnEnable()
+    {
+        EventSystem.Of(Runtime);
+        Rendering.RenderWorld.Of(Runtime).canvases.Add(this);
+    }
     protected internal override void OnDisable() => Rendering.RenderWorld.Of(Runtime).canvases.Remove(this);
 
     internal (Vector2 min, Vector2 size) ScreenRect()
@@ -54,7 +62,14 @@ public sealed class Canvas : Behaviour
 public abstract class Graphic : Behaviour
 {
     public Color color = Color.White;
+    /// <summary>Whether the element takes pointer events (and blocks those behind it).</summary>
     public bool raycastTarget = true;
+
+    /// <summary>A multiplier on <see cref="color"/> that widgets set (a button's state tint); it is not saved.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The colour drawn: <see cref="color"/> times <see cref="Tint"/>.</summary>
+    public Color DrawColor => color * Tint;
 
     public RectTransform? RectTransform => GetComponent<RectTransform>();
 }
@@ -67,7 +82,7 @@ public sealed class Image : Graphic
     /// <summary>Content path of a PNG sprite, or empty for a plain colour.</summary>
     public string sprite = "";
     public FillMethod fillMethod = FillMethod.Horizontal;
-    /// <summary>How much of the rectangle is drawn, from the left, in [0, 1].</summary>
+    /// <summary>How much of the rectangle is drawn, in [0, 1]: from the left (horizontal fill) or from the bottom (vertical fill).</summary>
     public float fillAmount = 1f;
 
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }

@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 namespace Bulwark.Engine.Host.Raylib;
 
 /// <summary>
-/// The UI pass: plain or textured quads (with horizontal fill) and wrapped, aligned text with simple
+/// The UI pass: plain or textured quads (with horizontal or vertical fill) and wrapped, aligned text with simple
 /// markup (see <see cref="RichText"/>), in screen pixels.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
@@ -92,11 +92,16 @@ internal sealed class UiRenderer : IDisposable
         float fill = Math.Clamp(quad.FillAmount, 0f, 1f);
         if (fill <= 0f || quad.Width <= 0f || quad.Height <= 0f || quad.Color.A <= 0f) return;
         float top = ScreenConversions.UiToRaylibY(quad.Y, quad.Height, screenHeight);
-        var dest = new Rectangle(quad.X, top, quad.Width * fill, quad.Height);
+        // A vertical fill keeps the bottom part: the top edge moves down.
+        var dest = quad.FillVertical
+            ? new Rectangle(quad.X, top + quad.Height * (1f - fill), quad.Width, quad.Height * fill)
+            : new Rectangle(quad.X, top, quad.Width * fill, quad.Height);
         var tint = ToBytes(quad.Color);
         if (quad.Texture is { Length: > 0 } path && GetTexture(path) is { } texture)
         {
-            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+            var source = quad.FillVertical
+                ? new Rectangle(0, texture.Height * (1f - fill), texture.Width, texture.Height * fill)
+                : new Rectangle(0, 0, texture.Width * fill, texture.Height);
             Rl.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
         }
         else
