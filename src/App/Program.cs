@@ -2,9 +2,7 @@ using System.Globalization;
 using Bulwark.Engine;
 using Bulwark.Engine.Content;
 using Bulwark.Engine.Host;
-using Bulwark.Engine.Rendering;
 using Bulwark.Engine.Services;
-using Bulwark.Engine.UI;
 
 namespace Bulwark.App;
 
@@ -52,10 +50,8 @@ public static class Program
     private static int Run(Options options)
     {
         if (options.DataDir is not null) DataDirectory.SetOverride(options.DataDir);
-        var store = new ContentStore(ContentStore.FindRoot());
+        var store = EngineSetup.OpenContent();
         Game.GameTypes.Register();
-        UiContent.Install();
-        RenderingContent.Install(store);
 
         var prefs = new Prefs(DataDirectory.Path);
         var runtime = new Runtime(options.Seed, prefs);

@@ -57,6 +57,14 @@ public sealed class WindowHost : IFrameHost, IDisposable
     public RunReport Run(Runtime runtime, RunLimits limits)
     {
         runtime.Host = this;
+        var audio = Audio.AudioSystem.Of(runtime);
+        audio.Device = new RaylibAudio();
+        try { return Loop(runtime, limits); }
+        finally { audio.Device = null; }
+    }
+
+    private RunReport Loop(Runtime runtime, RunLimits limits)
+    {
         var clock = Stopwatch.StartNew();
         var frames = 0;
         var start = runtime.Time.UnscaledTime;

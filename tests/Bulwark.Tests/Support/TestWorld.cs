@@ -20,10 +20,8 @@ public sealed class TestWorld : IDisposable
     public static TestWorld WithContent(int seed = 1234)
     {
         var w = new TestWorld(seed);
-        var store = new ContentStore(ContentStore.FindRoot());
+        var store = global::Bulwark.Engine.EngineSetup.OpenContent();
         global::Bulwark.Game.GameTypes.Register();
-        global::Bulwark.Engine.UI.UiContent.Install();
-        global::Bulwark.Engine.Rendering.RenderingContent.Install(store);
         store.Apply(w.Runtime);
         w.Content = store;
         return w;
