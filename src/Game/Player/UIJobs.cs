@@ -1,0 +1,45 @@
+using Bulwark.Engine;
+using Bulwark.Engine.Services;
+using Bulwark.Engine.UI;
+
+namespace Bulwark.Game.Player;
+
+/// <summary>Keeps the HUD's gun icon and ammunition counter current, and offers pause, restart and menu.</summary>
+public sealed class UIJobs : Behaviour
+{
+    public Swap? swap;
+    /// <summary>The HUD image showing the held gun's icon.</summary>
+    public Image? guns;
+    /// <summary>The HUD text showing magazine/reserve.</summary>
+    public Text? gunsText;
+    private bool inMenu;
+
+    protected override void Update()
+    {
+        var gun = swap?.gun;
+        if (gun is null) return;
+        if (guns is not null && swap!.GI is { } gi && gi.gunSprite.Length > 0) guns.sprite = gi.gunSprite;
+        if (gunsText is not null) gunsText.text = gun.m_remainMag + "/" + gun.m_remainAmmo;
+    }
+
+    /// <summary>Toggles the pause: the time scale goes to 0 when entering the pause menu and back to 1 when leaving it.</summary>
+    public void SetTimeScale()
+    {
+        Time.TimeScale = inMenu ? 1f : 0f;
+        inMenu = !inMenu;
+    }
+
+    /// <summary>Starts the current scene again (loading resets the time scale to 1).</summary>
+    public void ReloadScene() => Runtime.LoadSceneAsync(Runtime.ActiveScene.Name);
+
+    /// <summary>Goes back to the menu scene (loading resets the time scale to 1).</summary>
+    public void ReturnToMenu()
+    {
+        if (Runtime.Scenes?.BuildIndexOf("Menu") is null or < 0)
+        {
+            Log.ReportOnce("uijobs:menu", "there is no \"Menu\" scene to return to");
+            return;
+        }
+        Runtime.LoadSceneAsync("Menu");
+    }
+}
