@@ -46,6 +46,8 @@ public sealed class RayWorld
             Rays[i] = new Ray(origin, dir);
         }
         tree = World.tree;
+        // A few steps, as a running scene would have had: Jitter2 tidies its tree while it steps.
+        for (var i = 0; i < 10; i++) Runtime.Step(0.02f);
     }
 
     private static float R(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);

@@ -183,8 +183,7 @@ public sealed class ParticleWorld : RuntimeSystem
 
     internal void Draw(RenderFrame frame, Quaternion cameraRotation)
     {
-        // Quads face the camera: a quad faces engine −Z, so turn it half around the camera's up axis.
-        var facing = cameraRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        foreach (var p in systems) p.Draw(frame, facing);
+        // A quad shows its face toward −Z, to a camera looking down +Z: turned like the camera, it faces it.
+        foreach (var p in systems) p.Draw(frame, cameraRotation);
     }
 }
