@@ -12,7 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--quick")) return QuickRun.Run(breakdown: args.Contains("--breakdown"));
-        BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks), typeof(InstantiateBenchmarks)]).Run(args);
+        BenchmarkSwitcher.FromTypes([
+            typeof(FrameBenchmarks), typeof(InstantiateBenchmarks),
+            typeof(Physics.RaycastBenchmarks), typeof(Physics.PhysicsStepBenchmarks),
+        ]).Run(args);
         return 0;
     }
 }

@@ -54,6 +54,9 @@ public static class QuickRun
         }
         Line("");
 
+        if (!Physics.PhysicsQuick.Run()) targetsMet = false;
+        Line("");
+
         if (breakdown || !targetsMet) Breakdown();
         Row($"targets {(targetsMet ? "met" : "MISSED")}; quick run took {total.Elapsed.TotalSeconds:F1} s");
         return 0;

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
         var dir = ray.Direction;
-        if (!Normalise(ref dir)) { hit = default; return false; }
+        if (!Normalise(ref dir) || !(maxDistance > 0f)) { hit = default; return false; }
         BeginQuery(layerMask, triggers);
         if (!tree.RayCast(ray.Origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda))
         {
@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
     {
         collected.Clear();
         var dir = ray.Direction;
-        if (!Normalise(ref dir)) return;
+        if (!Normalise(ref dir) || !(maxDistance > 0f)) return;
         BeginQuery(layerMask, triggers);
         collectOrigin = ray.Origin;
         collectDirection = dir;
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
     internal bool RaycastCollider(Collider c, Ray ray, out RaycastHit hit, float maxDistance)
     {
         var dir = ray.Direction;
-        if (!Normalise(ref dir)) { hit = default; return false; }
+        if (!Normalise(ref dir) || !(maxDistance > 0f)) { hit = default; return false; }
         if (AutoSyncTransforms) SyncTransforms();
         queryOnly = c;
         var found = tree.RayCast(ray.Origin, dir, maxDistance, rayOnlyPre, rayPost, out _, out var normal, out var lambda);
@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
         var dir = ray.Direction;
-        if (!Normalise(ref dir) || !(radius > 0f)) { hit = default; return false; }
+        if (!Normalise(ref dir) || !(radius > 0f) || !(maxDistance > 0f)) { hit = default; return false; }
         BeginQuery(layerMask, triggers);
         JVector origin = ray.Origin;
         JVector direction = dir;

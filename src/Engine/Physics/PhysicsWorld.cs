@@ -10,6 +10,9 @@ namespace Bulwark.Engine.Physics;
 /// <summary>
 /// The physics of one runtime: a Jitter2 world holding one body per static collider and per rigid body,
 /// stepped once per engine physics step, plus the trigger and collision bookkeeping and the queries.
+/// Colliders added, enabled, resized or moved by a controller show in queries at once; transforms moved by
+/// hand show after the next step or <see cref="SyncTransforms"/>. Like the rest of a runtime, it runs on
+/// the runtime's thread.
 /// </summary>
 public sealed partial class PhysicsWorld : RuntimeSystem
 {
