@@ -13,7 +13,7 @@ public sealed class ParticleBurst
 
 /// <summary>
 /// Simple particles for muzzle flashes, sparks, dust and smoke: emitted over time and in bursts from a cone
-/// or sphere, moving under gravity, fading and shrinking over their life, drawn as camera-facing quads.
+/// or sphere, moving under gravity, fading and shrinking over their life, drawn as small unlit spheres.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -155,9 +155,10 @@ public sealed class ParticleSystem : Behaviour
             ref var p = ref particles[i];
             var t = p.Age / p.Life;
             var size = p.Size * (1 + (endSizeFactor - 1) * t);
+            // Unlit spheres read as round dots from every side.
             frame.Meshes.Add(new MeshDraw
             {
-                Mesh = PrimitiveMesh.Quad,
+                Mesh = PrimitiveMesh.Sphere,
                 World = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(p.Position + offset),
                 Color = Color.Lerp(startColor, endColor, t),
                 Unlit = true,
