@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bulwark.Bench.Navigation;
+
+/// <summary>
+/// The navigation part of the quick mode on the 100 × 100 m map with 200 boxes: the bake (target: a few
+/// hundred ms at most), A* searches with string pulling between random reachable points, and one agent
+/// step for 100 and 400 walking agents. Timed with a Stopwatch after a warm-up; each figure is the median
+/// of several repetitions.
+/// </summary>
+public static class NavigationQuick
+{
+    private const int Repetitions = 9;
+    private const double BakeTargetMs = 300;
+    private static readonly int[] AgentCounts = [100, 400];
+
+    /// <summary>Prints the table; returns false when a target is missed.</summary>
+    public static bool Run()
+    {
+        var ok = true;
+        var world = new NavigationWorld();
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000) { world.Searches(); world.Bake(); }
+
+        var bake = Median(() => world.Bake().BakeMilliseconds);
+        var grid = world.Nav.Grid!;
+        if (bake > BakeTargetMs) ok = false;
+        Line($"Navigation: {NavigationWorld.Size:F0} x {NavigationWorld.Size:F0} m ground, {NavigationWorld.BoxCount} boxes, cells of {grid.CellSize:F2} m ({grid.Width} x {grid.Depth}), median of {Repetitions}");
+        Line($"  bake                 | {bake,8:F1} ms | {grid.WalkableCount:N0} walkable cells | target at most {BakeTargetMs:F0} ms");
+
+        var expanded = 0L;
+        var corners = 0;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var search = Median(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            corners = world.Searches();
+            return sw.Elapsed.TotalMicroseconds / NavigationWorld.PairCount;
+        });
+        var perSearch = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)(Repetitions * NavigationWorld.PairCount);
+        foreach (var (from, to) in world.Pairs.Take(200))
+        {
+            world.Nav.CalculatePath(from, to, new Engine.Navigation.NavPath());
+            expanded += world.Nav.LastSearchExpanded;
+        }
+        Line($"  A* + string pulling  | {search,8:F1} us | {1e6 / search,9:N0} searches/s | {expanded / 200.0,6:F0} cells expanded, {corners / (double)NavigationWorld.PairCount,4:F1} corners, {perSearch,4:F0} B per search");
+
+        Line("  agents | step ms | agents/ms | ns/agent | B/step");
+        foreach (var n in AgentCounts)
+        {
+            var w = new NavigationWorld();
+            w.AddAgents(n);
+            for (var i = 0; i < 50; i++) w.StepAgents();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var step = Median(() =>
+            {
+                w.Regoal();
+                var sw = Stopwatch.StartNew();
+                for (var i = 0; i < 20; i++) w.StepAgents();
+                return sw.Elapsed.TotalMilliseconds / 20;
+            });
+            var stepBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Repetitions * 20);
+            Line($"  {n,6} | {step,7:F3} | {n / step,9:N0} | {step * 1e6 / n,8:F0} | {stepBytes,6:F0}");
+        }
+        Line("");
+        return ok;
+    }
+
+    private static double Median(Func<double> sample)
+    {
+        var values = new double[Repetitions];
+        for (var i = 0; i < values.Length; i++) values[i] = sample();
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    private static void Line(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+
+    private static void Line(string text) => Console.WriteLine(text);
+}

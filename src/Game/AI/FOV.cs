@@ -1,0 +1,124 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Bulwark.Engine.Physics;
+using Bulwark.Engine.Services;
+using Bulwark.Game.Core;
+
+namespace Bulwark.Game.AI;
+
+/// <summary>
+/// A combatant's perception of its one current target. Target assignment sets the target; once per frame,
+/// after all per-frame updates, this decides whether it is seen: inside the view cone around the eye,
+/// within range, and with nothing on <see cref="obstacleMask"/> on the straight line between the two
+/// eyes. The behaviours read the target, its hit points and <see cref="detected"/> only from here.
+/// </summary>
+/// <remarks>
+/// Every targetable object has a direct child of its root named "Eye": its position sees and is seen, its
+/// forward direction is the direction of view. The test keeps no memory; behaviours running in physics
+/// steps read the last frame's result. A destroyed target reads as no target without any call.
+/// </remarks>
+public class FOV : Behaviour
+{
+    /// <summary>The name of the child that sees and is seen.</summary>
+    public const string EyeName = "Eye";
+
+    /// <summary>Half-angle of the view cone in degrees; a target exactly on it counts as in view.</summary>
+    public float angle;
+    /// <summary>Largest eye-to-eye distance that counts as in view (inclusive).</summary>
+    public float range;
+    /// <summary>The direct child named "Eye" of this object's root, found on creation.</summary>
+    [NonSerializedField] public SceneObject? eye;
+    /// <summary>Layers whose colliders block sight. Leave out the own and the targets' layers: the line ends inside the target.</summary>
+    public LayerMask obstacleMask;
+    /// <summary>The "Eye" child of the current target, or none.</summary>
+    [NonSerializedField] public SceneObject? targetEye;
+    /// <summary>The <see cref="Health"/> on the current target's root, or none (a target without one cannot be damaged).</summary>
+    [NonSerializedField] public Health? targetHealth;
+    /// <summary>True while the target is visible; recomputed every frame.</summary>
+    [NonSerializedField] public bool detected;
+    /// <summary>Target eye position minus own eye position, not normalised; refreshed every frame while there is a target.</summary>
+    [NonSerializedField] public Vector3 direction;
+    /// <summary>Length of <see cref="direction"/>.</summary>
+    [NonSerializedField] public float distance;
+
+    /// <summary>True while a target is set and alive.</summary>
+    public bool HasTarget => Alive(targetEye);
+
+    protected override void Awake() => eye = FindEye(SceneObject);
+
+    protected override void Start()
+    {
+        // Objects assembled in code may get their eye after this component.
+        if (eye is null) eye = FindEye(SceneObject);
+        if (eye is null)
+            Log.ReportOnce($"FOV:eye:{SceneObject.Path}", $"{SceneObject.Path}: FOV finds no child \"{EyeName}\" on its root; it never sees anything");
+    }
+
+    /// <summary>
+    /// Sets the one target, or clears it with null. The target's direct child "Eye" becomes
+    /// <see cref="targetEye"/> and the <see cref="Health"/> on that child's root <see cref="targetHealth"/>.
+    /// A target without an eye is taken as no target. <see cref="detected"/> is left to the next test.
+    /// </summary>
+    public void SetTarget(SceneObject? target)
+    {
+        targetEye = null;
+        targetHealth = null;
+        if (!Alive(target)) return;
+        var found = DirectChild(target!, EyeName);
+        if (found is null)
+        {
+            Log.ReportOnce($"FOV:target-eye:{target!.Path}", $"{target.Path} has no child \"{EyeName}\" and cannot be targeted");
+            return;
+        }
+        targetEye = found;
+        targetHealth = found.Transform.Root.SceneObject.GetComponent<Health>();
+        if (targetHealth is null)
+            Log.ReportOnce($"FOV:target-health:{target!.Path}", $"{target.Path} has no Health on its root; attacks on it do no damage");
+    }
+
+    protected override void LateUpdate()
+    {
+        var target = targetEye;
+        var own = eye;
+        if (!Alive(target) || !Alive(own))
+        {
+            detected = false;
+            return;
+        }
+        var from = own!.Transform.Position;
+        direction = target!.Transform.Position - from;
+        distance = direction.Length();
+        if (ViewAngle(own.Transform.Forward, direction) > angle || distance > range)
+        {
+            detected = false;
+            return;
+        }
+        // A zero-length line hits nothing, so eyes at one point see each other.
+        detected = !Physics.Raycast(from, direction, distance, obstacleMask, QueryTriggers.Ignore);
+    }
+
+    /// <summary>
+    /// The angle in degrees between a forward vector and a direction: 0 when either is (nearly) zero,
+    /// else the arc cosine of their normalised dot product, clamped to [−1, 1].
+    /// </summary>
+    public static float ViewAngle(Vector3 forward, Vector3 direction)
+    {
+        var m = MathF.Sqrt(forward.LengthSquared() * direction.LengthSquared());
+        if (m < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(forward, direction) / m, -1f, 1f)) * 57.29578f;
+    }
+
+    /// <summary>The direct child named "Eye" of the root of <paramref name="obj"/>'s hierarchy, or null.</summary>
+    public static SceneObject? FindEye(SceneObject obj) => DirectChild(obj.Transform.Root.SceneObject, EyeName);
+
+    private static SceneObject? DirectChild(SceneObject parent, string name)
+    {
+        var children = parent.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.Name == name && !child.IsDestroyed) return child;
+        }
+        return null;
+    }
+}
