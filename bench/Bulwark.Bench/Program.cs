@@ -11,6 +11,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Contains("--skirmish")) return SkirmishQuick.Run() ? 0 : 1;
         if (args.Contains("--quick")) return QuickRun.Run(breakdown: args.Contains("--breakdown"));
         BenchmarkSwitcher.FromTypes([
             typeof(FrameBenchmarks), typeof(InstantiateBenchmarks),

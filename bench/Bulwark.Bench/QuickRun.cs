@@ -56,6 +56,10 @@ public static class QuickRun
 
         if (!Physics.PhysicsQuick.Run()) targetsMet = false;
         Line("");
+        if (!Navigation.NavigationQuick.Run()) targetsMet = false;
+        Line("");
+        if (!SkirmishQuick.Run()) targetsMet = false;
+        Line("");
 
         if (breakdown || !targetsMet) Breakdown();
         Row($"targets {(targetsMet ? "met" : "MISSED")}; quick run took {total.Elapsed.TotalSeconds:F1} s");

@@ -63,7 +63,9 @@ public sealed class NavAgent : Behaviour
     private bool following;
     private NavPathStatus status = NavPathStatus.Complete;
     private bool hasGoal;
-    private Vector3 goal;
+    /// <summary>The goal the path was searched for, and the goal asked for last (the path's end may have followed it).</summary>
+    private Vector3 searchGoal, goal;
+    private int searchedCorners;
     private Vector3 target;
     private int routeVersion = -1;
 
@@ -177,6 +179,23 @@ public sealed class NavAgent : Behaviour
     public bool SetDestination(Vector3 point)
     {
         if (!Ready(out var grid)) return false;
+        if (pending && SameGoal(grid, point, pendingGoal)) return true;
+        if (!pending)
+        {
+            Revalidate();
+            if (status != NavPathStatus.Invalid && routeVersion == grid.Version && route.count >= 2
+                && (SameGoal(grid, point, goal) || SameGoal(grid, point, searchGoal))
+                && (following || Level(position, route.buffer[route.count - 1]) <= stoppingDistance + grid.CellSize))
+            {
+                world!.PathsReused++;
+                return true;
+            }
+            if (following && routeVersion == grid.Version && Follow(grid, point, null))
+            {
+                world!.PathsReused++;
+                return true;
+            }
+        }
         var g = grid.Nearest(point, world!.DestinationSnapDistance, plain: false, region: -1, out _);
         if (g < 0) return false;
         target = grid.PointInCell(g, point);
@@ -184,13 +203,6 @@ public sealed class NavAgent : Behaviour
         if (pending)
         {
             pendingGoal = point;
-            return true;
-        }
-        Revalidate();
-        if (status != NavPathStatus.Invalid && routeVersion == grid.Version && SameGoal(grid, point, goal) && route.count >= 2
-            && (following || Level(position, route.buffer[route.count - 1]) <= stoppingDistance + grid.CellSize))
-        {
-            world.PathsReused++;
             return true;
         }
         if (CacheFits(grid, point))
@@ -225,14 +237,22 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         Revalidate();
-        if (following && routeVersion == grid.Version && SameGoal(grid, targetPoint, goal))
+        if (following && routeVersion == grid.Version)
         {
-            world!.PathsReused++;
-            result.Clear();
-            result.status = status;
-            result.Add(position);
-            for (var k = next; k < route.count; k++) result.Add(route.buffer[k]);
-            return true;
+            if (SameGoal(grid, targetPoint, goal) || SameGoal(grid, targetPoint, searchGoal))
+            {
+                world!.PathsReused++;
+                result.Clear();
+                result.status = status;
+                result.Add(position);
+                for (var k = next; k < route.count; k++) result.Add(route.buffer[k]);
+                return true;
+            }
+            if (Follow(grid, targetPoint, result))
+            {
+                world!.PathsReused++;
+                return true;
+            }
         }
         if (CacheFits(grid, targetPoint)) world!.PathsReused++;
         else RunSearch(grid, targetPoint);
@@ -315,10 +335,66 @@ public sealed class NavAgent : Behaviour
         cacheVersion = grid.Version;
     }
 
+    /// <summary>
+    /// A goal that moved a little from where the path was searched for (within the world's drift fraction
+    /// of the distance still to go, and at least two cells) is followed without a search: a partial path
+    /// stays as it is; a complete one gets the new goal as its end, or as one more corner, when the last
+    /// corners see it. Writes the result into <paramref name="into"/>, or, with none, into the agent's path.
+    /// </summary>
+    private bool Follow(NavGrid grid, Vector3 point, NavPath? into)
+    {
+        var n = route.count;
+        var limit = MathF.Max(2f * grid.CellSize, world!.GoalDriftFraction * remainingDistance);
+        if (Level(point, searchGoal) > limit || MathF.Abs(point.Y - searchGoal.Y) > MathF.Max(height, grid.Settings.AgentHeight)) return false;
+        if (status == NavPathStatus.Partial)
+        {
+            if (into is not null) WriteRemaining(into, n, null);
+            else goal = point;
+            return true;
+        }
+        if (status != NavPathStatus.Complete) return false;
+        var gi = grid.IndexOf(point);
+        if (gi < 0 || grid.walk[gi] == 0) return false;
+        var end = grid.PointInCell(gi, point);
+        var before = next >= n - 1 ? position : route.buffer[n - 2];
+        var replace = grid.Visible(before, end);
+        if (!replace && (n >= searchedCorners + 3 || !grid.Visible(route.buffer[n - 1], end))) return false;
+        if (into is not null)
+        {
+            WriteRemaining(into, replace ? n - 1 : n, end);
+            return true;
+        }
+        if (replace) route.buffer[n - 1] = end;
+        else route.Add(end);
+        RefreshTail();
+        target = end;
+        goal = point;
+        return true;
+    }
+
+    /// <summary>Writes the agent's position, the corners ahead up to <paramref name="upTo"/>, and an extra end.</summary>
+    private void WriteRemaining(NavPath into, int upTo, Vector3? end)
+    {
+        into.Clear();
+        into.status = status;
+        into.Add(position);
+        for (var k = next; k < upTo; k++) into.Add(route.buffer[k]);
+        if (end is { } e) into.Add(e);
+    }
+
+    private void RefreshTail()
+    {
+        var n = route.count;
+        if (tail.Length < n) tail = new float[Math.Max(n, tail.Length * 2)];
+        tail[n - 1] = 0f;
+        for (var k = n - 2; k >= 0; k--) tail[k] = tail[k + 1] + Vector3.Distance(route.buffer[k], route.buffer[k + 1]);
+    }
+
     private void Adopt(NavGrid grid, NavPath found, Vector3 rawGoal)
     {
         status = found.status;
         goal = rawGoal;
+        searchGoal = rawGoal;
         hasGoal = true;
         routeVersion = grid.Version;
         stuckSteps = 0;
@@ -329,10 +405,8 @@ public sealed class NavAgent : Behaviour
         }
         target = found.buffer[found.count - 1];
         route.CopyFrom(found.Span, found.status);
-        var n = route.count;
-        if (tail.Length < n) tail = new float[Math.Max(n, tail.Length * 2)];
-        tail[n - 1] = 0f;
-        for (var k = n - 2; k >= 0; k--) tail[k] = tail[k + 1] + Vector3.Distance(route.buffer[k], route.buffer[k + 1]);
+        searchedCorners = route.count;
+        RefreshTail();
         next = 1;
         following = true;
     }

@@ -13,6 +13,9 @@ namespace Bulwark.Engine.Navigation;
 /// </summary>
 public sealed class NavObstacle : Behaviour
 {
+    /// <summary>A moving obstacle takes its cells along once it has moved this far (metres) or turned ten times as many degrees (0.1 m goes with 1°).</summary>
+    public float moveThreshold = 0.1f;
+
     [SerializeField] private Vector3 boxSize;
     [SerializeField] private Vector3 boxCentre;
 
@@ -57,8 +60,11 @@ public sealed class NavObstacle : Behaviour
     internal bool PoseChanged()
     {
         var t = Transform;
-        return Vector3.DistanceSquared(t.Position, stampedPosition) > 1e-6f
-               || MathF.Abs(Quaternion.Dot(t.Rotation, stampedRotation)) < 1f - 1e-6f
+        var reach = MathF.Max(moveThreshold, 1e-3f);
+        // Turning by the threshold in degrees × 10 (0.1 m ↔ 1°): cos(½ angle) of the quaternion dot.
+        var turn = MathF.Cos(MathF.Min(reach * 10f, 180f) * Mathx.Deg2Rad * 0.5f);
+        return Vector3.DistanceSquared(t.Position, stampedPosition) >= reach * reach
+               || MathF.Abs(Quaternion.Dot(t.Rotation, stampedRotation)) < turn
                || t.LossyScale != stampedScale;
     }
 

@@ -56,6 +56,12 @@ public sealed class NavWorld : RuntimeSystem
         set => finder.HeuristicWeight = Math.Clamp(value, 1f, 3f);
     }
 
+    /// <summary>
+    /// An agent's goal that drifts by less than this fraction of the distance still to walk (and at least two
+    /// cells) from where its path was searched for is followed without a new search (see <see cref="NavAgent.SetDestination"/>).
+    /// </summary>
+    public float GoalDriftFraction { get; set; } = 0.2f;
+
     /// <summary>How far ahead (seconds) agents look for others on a collision course.</summary>
     public float AvoidanceHorizon { get; set; } = 1f;
 
@@ -126,6 +132,8 @@ public sealed class NavWorld : RuntimeSystem
     protected internal override void SceneUnloading(Scene scene)
     {
         if (Grid?.Scene == scene) Grid = null;
+        // Agents kept across the load drop what they asked of the old grid.
+        foreach (var a in waiting) { a.queued = false; a.ResetPath(); }
         waiting.Clear();
     }
 

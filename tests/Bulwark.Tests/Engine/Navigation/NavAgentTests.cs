@@ -173,12 +173,48 @@ public class NavAgentTests
         Assert.Equal(searches, f.Nav.TotalSearches);
         Assert.Equal(NavPathStatus.Complete, scratch.status);
 
-        agent.SetDestination(goal + new Vector3(3f, 0f, 0f));
+        // Far from a goal that moves a little, the end of the path follows it: still no search.
+        var drifted = goal + new Vector3(2f, 0f, 1f);
+        Assert.True(agent.CalculatePath(drifted, scratch));
+        Assert.Equal(drifted, scratch.corners[^1], new NearVec(1e-3f));
+        agent.SetDestination(drifted);
+        Assert.Equal(searches, f.Nav.TotalSearches);
+        Assert.Equal(drifted, agent.path.corners[^1], new NearVec(1e-3f));
+        Assert.Equal(drifted, agent.destination, new NearVec(1e-3f));
+
+        // A goal far from where the path was searched for: one search, shared by the check and the request.
+        var moved = new Vector3(-14f, 0f, 8f);
+        agent.CalculatePath(moved, scratch);
+        agent.SetDestination(moved);
         Assert.Equal(searches + 1, f.Nav.TotalSearches);
-        // A check and a request for a new goal share one search.
-        agent.CalculatePath(goal + new Vector3(-3f, 0f, 0f), scratch);
-        agent.SetDestination(goal + new Vector3(-3f, 0f, 0f));
-        Assert.Equal(searches + 2, f.Nav.TotalSearches);
+        Assert.Equal(moved, agent.path.corners[^1], new NearVec(1e-3f));
+        Assert.True(f.StepUntil(() => NavFixture.Arrived(agent)));
+        Assert.True(NavFixture.Level(agent.Transform.Position, moved) < 0.05f);
+    }
+
+    [Fact]
+    public void An_agent_chasing_a_goal_that_walks_away_keeps_up_with_few_searches()
+    {
+        using var f = new NavFixture();
+        f.Wall(-10f, 0f, 10f, 0f);
+        var agent = f.Agent("Chaser", new Vector3(-5f, 0f, -15f), speed: 5f);
+        var searches = f.Nav.TotalSearches;
+        var quarry = new Vector3(5f, 0f, 3f);
+        var scratch = new NavPath();
+
+        for (var i = 0; i < 250; i++)
+        {
+            // The goal walks east at 2 m/s (a new cell every 12 steps) while the chaser checks and asks every step.
+            quarry.X = MathF.Min(5f + i * 0.04f, 15f);
+            agent.CalculatePath(quarry, scratch);
+            agent.SetDestination(quarry);
+            f.Steps(1);
+            Assert.True(f.Nav.IsWalkableLine(scratch.corners[0], scratch.corners[1]) || scratch.cornerCount < 2);
+        }
+
+        Assert.True(f.Nav.TotalSearches - searches <= 12, $"{f.Nav.TotalSearches - searches} searches in 250 steps");
+        Assert.True(f.StepUntil(() => NavFixture.Arrived(agent), 500));
+        Assert.True(NavFixture.Level(agent.Transform.Position, quarry) < 0.05f, $"ended at {agent.Transform.Position}, the goal at {quarry}");
     }
 
     [Fact]
