@@ -63,6 +63,25 @@ public static class NavigationQuick
             var stepBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Repetitions * 20);
             Line($"  {n,6} | {step,7:F3} | {n / step,9:N0} | {step * 1e6 / n,8:F0} | {stepBytes,6:F0}");
         }
+        Line("  chase: every agent runs CalculatePath + SetDestination each step toward a goal walking a 20 m circle at 4 m/s");
+        Line("  agents | step ms | searches/step | ns/agent");
+        foreach (var n in AgentCounts)
+        {
+            var w = new NavigationWorld();
+            w.AddAgents(n);
+            w.StartChase();
+            for (var i = 0; i < 100; i++) w.ChaseStep();
+            w.TakeChaseSearches();
+            const int steps = 50;
+            var step = Median(() =>
+            {
+                var sw = Stopwatch.StartNew();
+                for (var i = 0; i < steps; i++) w.ChaseStep();
+                return sw.Elapsed.TotalMilliseconds / steps;
+            });
+            var searches = w.TakeChaseSearches() / (double)(Repetitions * steps);
+            Line($"  {n,6} | {step,7:F3} | {searches,13:F1} | {step * 1e6 / n,8:F0}");
+        }
         Line("");
         return ok;
     }

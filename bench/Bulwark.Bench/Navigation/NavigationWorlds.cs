@@ -103,4 +103,39 @@ public sealed class NavigationWorld
 
     /// <summary>One agent step: what the navigation does in a physics step.</summary>
     public void StepAgents() => Nav.PhysicsStep(0.02f);
+
+    private float chaseTime;
+    private int chaseSearches;
+
+    /// <summary>
+    /// One frame of one physics step in which every agent chases a goal walking round a 20 m circle at 4 m/s:
+    /// each checks its path with CalculatePath and asks again with SetDestination, as the chasing scripts do
+    /// every physics step (the default budget of 40 searches a frame applies to the requests).
+    /// </summary>
+    public void ChaseStep()
+    {
+        chaseTime += 0.02f;
+        var angle = chaseTime * 4f / 20f;
+        var goal = new Vector3(20f * MathF.Cos(angle), 0f, 20f * MathF.Sin(angle));
+        if (Nav.SamplePosition(goal, out var hit, 5f)) goal = hit.position;
+        Nav.FrameStart();
+        foreach (var a in Agents)
+        {
+            a.CalculatePath(goal, scratch);
+            a.SetDestination(goal);
+        }
+        Nav.PhysicsStep(0.02f);
+        chaseSearches += Nav.SearchesThisFrame;
+    }
+
+    /// <summary>Searches run by <see cref="ChaseStep"/> since the last call.</summary>
+    public int TakeChaseSearches()
+    {
+        var n = chaseSearches;
+        chaseSearches = 0;
+        return n;
+    }
+
+    /// <summary>Turns the agents into chasers (the default per-frame budget again).</summary>
+    public void StartChase() => Nav.MaxSearchesPerFrame = 40;
 }

@@ -80,7 +80,7 @@ public sealed class RenderWorld : RuntimeSystem
                 if (cam is null) continue;
                 var p = cam.WorldToScreenPoint(canvas.Transform.Position);
                 if (p.Z <= cam.nearClipPlane || p.Z > canvas.maxDistance) continue;
-                canvas.WorldPlacement = (new Vector2(p.X, p.Y), canvas.pixelsPerUnit / p.Z * (screenSize.Y / 720f) * 0.01f);
+                canvas.WorldPlacement = (new Vector2(p.X, p.Y), MathF.Min(canvas.maxScale, canvas.pixelsPerUnit / p.Z * 0.01f) * (screenSize.Y / 720f));
             }
             CollectUi(canvas.SceneObject, frame);
         }

@@ -17,6 +17,8 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: size in canvas units per metre at one metre from the camera.</summary>
     public float pixelsPerUnit = 100f;
+    /// <summary>World canvases never grow beyond this scale up close (a bar stays bar-sized next to the camera).</summary>
+    public float maxScale = 1.2f;
     /// <summary>World canvases are hidden beyond this distance.</summary>
     public float maxDistance = 60f;
 

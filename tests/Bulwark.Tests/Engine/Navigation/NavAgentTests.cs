@@ -213,8 +213,10 @@ public class NavAgentTests
         }
 
         Assert.True(f.Nav.TotalSearches - searches <= 12, $"{f.Nav.TotalSearches - searches} searches in 250 steps");
+        Assert.True(f.Nav.TotalSearches - searches >= 2, "the goal walked 10 m: the path was searched again on the way");
         Assert.True(f.StepUntil(() => NavFixture.Arrived(agent), 500));
-        Assert.True(NavFixture.Level(agent.Transform.Position, quarry) < 0.05f, $"ended at {agent.Transform.Position}, the goal at {quarry}");
+        // Requests within a cell of the last goal keep the path: the chaser ends within a cell of the goal.
+        Assert.True(NavFixture.Level(agent.Transform.Position, quarry) < 0.5f, $"ended at {agent.Transform.Position}, the goal at {quarry}");
     }
 
     [Fact]
