@@ -16,6 +16,7 @@ public static class Program
         BenchmarkSwitcher.FromTypes([
             typeof(FrameBenchmarks), typeof(InstantiateBenchmarks),
             typeof(Physics.RaycastBenchmarks), typeof(Physics.PhysicsStepBenchmarks),
+            typeof(Navigation.NavBakeBenchmarks), typeof(Navigation.NavSearchBenchmarks), typeof(Navigation.NavAgentStepBenchmarks),
         ]).Run(args);
         return 0;
     }

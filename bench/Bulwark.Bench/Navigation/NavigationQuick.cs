@@ -31,20 +31,21 @@ public static class NavigationQuick
 
         var expanded = 0L;
         var corners = 0;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var search = Median(() =>
         {
             var sw = Stopwatch.StartNew();
             corners = world.Searches();
             return sw.Elapsed.TotalMicroseconds / NavigationWorld.PairCount;
         });
-        var perSearch = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)(Repetitions * NavigationWorld.PairCount);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        world.Searches();
+        var perSearch = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)NavigationWorld.PairCount;
         foreach (var (from, to) in world.Pairs.Take(200))
         {
             world.Nav.CalculatePath(from, to, new Engine.Navigation.NavPath());
             expanded += world.Nav.LastSearchExpanded;
         }
-        Line($"  A* + string pulling  | {search,8:F1} us | {1e6 / search,9:N0} searches/s | {expanded / 200.0,6:F0} cells expanded, {corners / (double)NavigationWorld.PairCount,4:F1} corners, {perSearch,4:F0} B per search");
+        Line($"  A* + string pulling  | {search,8:F1} us | {1e6 / search,9:N0} searches/s | {expanded / 200.0,6:F0} cells expanded, {corners / (double)NavigationWorld.PairCount,4:F1} corners, {perSearch,4:F1} B per search");
 
         Line("  agents | step ms | agents/ms | ns/agent | B/step");
         foreach (var n in AgentCounts)
@@ -52,7 +53,6 @@ public static class NavigationQuick
             var w = new NavigationWorld();
             w.AddAgents(n);
             for (var i = 0; i < 50; i++) w.StepAgents();
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var step = Median(() =>
             {
                 w.Regoal();
@@ -60,7 +60,9 @@ public static class NavigationQuick
                 for (var i = 0; i < 20; i++) w.StepAgents();
                 return sw.Elapsed.TotalMilliseconds / 20;
             });
-            var stepBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Repetitions * 20);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++) w.StepAgents();
+            var stepBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0;
             Line($"  {n,6} | {step,7:F3} | {n / step,9:N0} | {step * 1e6 / n,8:F0} | {stepBytes,6:F0}");
         }
         Line("  chase: every agent runs CalculatePath + SetDestination each step toward a goal walking a 20 m circle at 4 m/s");

@@ -11,8 +11,11 @@ namespace Bulwark.Engine.Navigation;
 /// important, higher <see cref="avoidancePriority"/>, gives way more).
 /// <para>
 /// Path requests: <see cref="SetDestination"/> searches at once while the world's per-frame budget lasts and
-/// otherwise waits (<see cref="pathPending"/>) for a later frame; a request for a goal within a cell of the
-/// current one reuses the path; <see cref="CalculatePath"/> shares its search with a request to the same goal.
+/// otherwise waits (<see cref="pathPending"/>) for a later frame. A request for a goal within a cell of the
+/// current one reuses the path; a goal that drifts a little (see <see cref="NavWorld.GoalDriftFraction"/>)
+/// moves the path's end without a search; <see cref="CalculatePath"/> answers the same way and shares its
+/// search with a request to the same goal. Paths through cells an obstacle has since blocked, and partial
+/// paths when obstacles change, are searched again by themselves.
 /// When the path ends (arrival) or is reset, the agent reads as arrived: no path, nothing pending, remaining
 /// distance 0, and the status of the path it walked (Complete after <see cref="ResetPath"/>).
 /// </para>
@@ -104,7 +107,7 @@ public sealed class NavAgent : Behaviour
 
     // ---- reading -----------------------------------------------------------------------------------
 
-    /// <summary>The goal of the last request (on the grid); setting it is <see cref="SetDestination"/>.</summary>
+    /// <summary>Where the path leads: the goal of the last request on the grid (the end of a partial path); setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 destination
     {
         get => hasGoal ? target : position;
@@ -174,7 +177,8 @@ public sealed class NavAgent : Behaviour
     /// <summary>
     /// Asks for a path to <paramref name="point"/>; false when the agent or the point is off the grid. Within
     /// the world's search budget the path is found at once, otherwise <see cref="pathPending"/> is set until a
-    /// later frame. A goal within a cell of the current one keeps the current path.
+    /// later frame. A goal within a cell of the current one keeps the current path, and one that drifted a
+    /// little moves its end (see the class notes).
     /// </summary>
     public bool SetDestination(Vector3 point)
     {
@@ -184,7 +188,7 @@ public sealed class NavAgent : Behaviour
         {
             Revalidate();
             if (status != NavPathStatus.Invalid && routeVersion == grid.Version && route.count >= 2
-                && (SameGoal(grid, point, goal) || SameGoal(grid, point, searchGoal))
+                && SameGoal(grid, point, goal)
                 && (following || Level(position, route.buffer[route.count - 1]) <= stoppingDistance + grid.CellSize))
             {
                 world!.PathsReused++;
@@ -226,7 +230,8 @@ public sealed class NavAgent : Behaviour
     /// <summary>
     /// Finds a path from the agent to <paramref name="targetPoint"/> now (ignoring the budget) into
     /// <paramref name="result"/>, leaving the agent's own path alone; false when it is invalid. A goal within a
-    /// cell of the agent's current one answers with the rest of the current path.
+    /// cell of the agent's current one (or one that drifted a little from it) answers with the rest of the
+    /// current path; a request for the goal of a search made here reuses that search.
     /// </summary>
     public bool CalculatePath(Vector3 targetPoint, NavPath result)
     {
@@ -239,13 +244,10 @@ public sealed class NavAgent : Behaviour
         Revalidate();
         if (following && routeVersion == grid.Version)
         {
-            if (SameGoal(grid, targetPoint, goal) || SameGoal(grid, targetPoint, searchGoal))
+            if (SameGoal(grid, targetPoint, goal))
             {
                 world!.PathsReused++;
-                result.Clear();
-                result.status = status;
-                result.Add(position);
-                for (var k = next; k < route.count; k++) result.Add(route.buffer[k]);
+                WriteRemaining(result, route.count, null);
                 return true;
             }
             if (Follow(grid, targetPoint, result))
@@ -282,7 +284,7 @@ public sealed class NavAgent : Behaviour
     {
         if (world is null || !IsActiveAndEnabled) return false;
         var grid = world.EnsureBaked();
-        var i = grid.CellCount == 0 ? -1 : grid.Nearest(point - new Vector3(0f, 0f, 0f), world.AgentSnapDistance, plain: false, region: -1, out _);
+        var i = grid.CellCount == 0 ? -1 : grid.Nearest(point, world.AgentSnapDistance, plain: false, region: -1, out _);
         if (i < 0) return false;
         position = grid.PointInCell(i, point);
         onGrid = true;
@@ -602,7 +604,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>The second half of a step: velocity under the acceleration limit, the move on the grid, the object's pose.</summary>
     internal void Integrate(NavGrid grid, float dt)
     {
-        if (!onGrid || speed <= 0f && push == Vector3.Zero) return;
+        if (!onGrid || (speed <= 0f && push == Vector3.Zero)) return;
         var want = desired + steer;
         var top = MathF.Max(speed, 0f);
         var wl = want.Length();

@@ -70,7 +70,7 @@ internal static class NavBaker
         var z0 = MathF.Floor(min.Z / cell) - 1;
         var width = (int)(MathF.Ceiling(max.X / cell) + 1 - x0);
         var depth = (int)(MathF.Ceiling(max.Z / cell) + 1 - z0);
-        while ((long)width * depth > MaxCells)
+        if ((long)width * depth > MaxCells)
         {
             var coarser = cell * 1.5f;
             Log.Warning($"navigation: {width} × {depth} cells of {cell} m are too many; baking with cells of {coarser} m");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bulwark.Engine.Services;
 
 namespace Bulwark.Engine.Navigation;
 
@@ -353,8 +352,8 @@ public sealed class NavWorld : RuntimeSystem
 
     private void StepAgents(NavGrid grid, float dt)
     {
+        // Three passes, so that every agent avoids the others as they stood at the start of the step.
         var n = agents.Count;
-        // Copy: a callback of an agent's transform write may not change the list, but be safe about it.
         for (var i = 0; i < n; i++) agents[i].Prepare(grid, dt);
         BuildHash(n, out var cellSize);
         for (var i = 0; i < n; i++) Avoid(i, cellSize);

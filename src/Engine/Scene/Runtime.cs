@@ -62,7 +62,9 @@ public sealed class Runtime
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> pendingStart = new();
-    private readonly List<RuntimeSystem> systems = new();
+    // Systems are created on first use (the first agent, renderer or source asks for its world), possibly in
+    // the middle of another system's phase: the phases walk an array that an addition replaces, never edits.
+    private RuntimeSystem[] systems = [];
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(double at, EngineObject obj)> delayedDestroys = new();
     private readonly Dictionary<Type, (bool fixedU, bool update, bool late)> overrides = new();
@@ -114,8 +116,7 @@ public sealed class Runtime
     public T AddSystem<T>(T system) where T : RuntimeSystem
     {
         system.Runtime = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systems = [.. systems.Append(system).OrderBy(x => x.Order)];
         return system;
     }
 
