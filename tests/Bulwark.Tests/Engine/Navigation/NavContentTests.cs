@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Bulwark.Engine;
+using Bulwark.Tests.Support;
 using Bulwark.Engine.Content;
 using Bulwark.Engine.Navigation;
 using Bulwark.Engine.Physics;
@@ -10,20 +11,7 @@ namespace Bulwark.Tests.Engine.Navigation;
 /// <summary>Navigation components set up by content (fields by their names) and copied by Instantiate.</summary>
 public class NavContentTests
 {
-    private sealed class NoReferences : IReadContext
-    {
-        public string File => "test.json";
-        public ContentStore Store => throw new InvalidOperationException("no assets in these tests");
-        public object? ResolvePath(string path, Type wanted, SceneObject? from, string node) => null;
-    }
-
-    private static T Read<T>(SceneObject prototype, string json) where T : Component, new()
-    {
-        var c = prototype.AddComponent<T>();
-        using var doc = JsonDocument.Parse(json);
-        ValueReader.ApplyFields(c, doc.RootElement, new NoReferences(), prototype, "/" + prototype.Name, null);
-        return c;
-    }
+    private static T Read<T>(SceneObject prototype, string json) where T : Component, new() => ContentReading.Read<T>(prototype, json);
 
     [Fact]
     public void A_soldier_template_keeps_its_agent_settings_in_every_copy_and_each_copy_walks_on_its_own()
