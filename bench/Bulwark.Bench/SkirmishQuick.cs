@@ -17,7 +17,7 @@ public static class SkirmishQuick
 
     public static bool Run()
     {
-        Console.WriteLine("Skirmish: headless, N combatants (half enemies, spread so that density stays constant), 1 s of approach, then measured");
+        Console.WriteLine("Skirmish: headless, N combatants (half enemies, on a front that widens with N), 1 s of approach, then measured");
         Console.WriteLine("       N | ms/physics step | ms/frame (1/60) | path searches/s | live at end");
         var perStep = new Dictionary<int, double>();
         foreach (var n in Counts)
@@ -41,7 +41,8 @@ public static class SkirmishQuick
         var registry = runtime.FindObjectOfType<SpawnedObjects>()!;
         var existing = runtime.FindObjectsOfType<AssignTarget>().Count;
         var rng = new Random(7);
-        // The field grows with the crowd so that density (and so each agent's neighbour count) stays the same.
+        // The front widens with the crowd so that density (and so each agent's neighbour count) and the distance
+        // between the sides stay the same.
         var spread = MathF.Sqrt(n / 100f);
         var soldier = store.LoadTemplate("ai/EnemySoldier")!;
         var monster = store.LoadTemplate("ai/Monster")!;
@@ -52,13 +53,13 @@ public static class SkirmishQuick
             if (enemy)
             {
                 var isMonster = i % 4 == 0;
-                var pos = new Vector3(rng.Next(-38, 38) * spread, 0, 26 + rng.Next(0, 16) * spread);
+                var pos = new Vector3(rng.Next(-38, 38) * spread * spread, 0, rng.Next(26, 42));
                 var obj = runtime.Instantiate(isMonster ? monster : soldier, pos, Mathx.Euler(0, 180, 0));
                 registry.AddInstance(true, obj, isMonster ? InstanceVariation.Monster : InstanceVariation.Soldier);
             }
             else
             {
-                var pos = new Vector3(rng.Next(-9, 9) * spread, 0, rng.Next(-9, 9) * spread);
+                var pos = new Vector3(rng.Next(-9, 9) * spread * spread, 0, rng.Next(-9, 9));
                 runtime.Instantiate(friend, pos, Quaternion.Identity);
             }
         }
