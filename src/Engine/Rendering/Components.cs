@@ -23,6 +23,12 @@ public sealed class Material : Asset
         else colors[property] = value;
     }
 
+    /// <summary>The float property that, when a material has it, multiplies the drawn alpha (fades and dissolves).</summary>
+    public const string AlphaProperty = "_Alpha";
+
+    /// <summary>The value of <see cref="AlphaProperty"/> clamped to 0..1, or 1 when the material does not have it.</summary>
+    public float AlphaFactor => floats.TryGetValue(AlphaProperty, out var a) ? (float.IsNaN(a) ? 1f : Math.Clamp(a, 0f, 1f)) : 1f;
+
     public Material Copy()
     {
         var m = new Material { shader = shader, color = color, AssetPath = AssetPath, Name = Name + " (Instance)" };
@@ -49,7 +55,17 @@ public sealed class MeshRenderer : Behaviour
         set => instance = value;
     }
 
-    public Color EffectiveColor => (instance ?? sharedMaterial)?.color * color ?? color;
+    /// <summary>Material colour × tint; a material with an "_Alpha" float also multiplies the alpha by it.</summary>
+    public Color EffectiveColor
+    {
+        get
+        {
+            var m = instance ?? sharedMaterial;
+            if (m is null) return color;
+            var c = m.color * color;
+            return c with { A = c.A * m.AlphaFactor };
+        }
+    }
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).renderers.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(Runtime).renderers.Remove(this);

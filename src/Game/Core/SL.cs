@@ -1,0 +1,242 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Bulwark.Engine;
+using Bulwark.Engine.Content;
+using Bulwark.Engine.Services;
+
+namespace Bulwark.Game.Core;
+
+/// <summary>A save file that exists but does not decode as base64, decrypt, or parse as the named record.</summary>
+public sealed class SaveLoadException : Exception
+{
+    public string PathName { get; }
+    public string ObjectType { get; }
+
+    public SaveLoadException(string pathName, string objectType, Exception inner)
+        : base($"save file {pathName} cannot be read as {objectType} ({inner.GetType().Name})", inner)
+    {
+        PathName = pathName;
+        ObjectType = objectType;
+    }
+}
+
+/// <summary>
+/// The game's one save/load service. A record is stored as compact JSON of its public fields, turned into
+/// ASCII bytes (other characters become "?"), encrypted with AES-256-CBC and PKCS #7 padding and written as
+/// base64 text: the whole file, no header. Key, IV and file name come from each caller's <see cref="SaveInfo"/>
+/// (passed as key, initializationVector, pathName); the store itself holds nothing between calls.
+/// </summary>
+/// <remarks>
+/// Writes never leave a half-written file: the text goes to NAME.tmp and is renamed over NAME, the previous
+/// content kept as NAME.bak. An existing file that cannot be read with the caller's key is moved aside to
+/// NAME.corrupt before anything is written over it. Only the record's name is logged, never its content.
+/// </remarks>
+public class SL : Behaviour
+{
+    /// <summary>The active store: the first one created (until it is destroyed).</summary>
+    public static SL? instance { get; private set; }
+
+    /// <summary>Called after a save with the path name and the encrypted text.</summary>
+    public Action<string, string>? onSave;
+    /// <summary>Called after a successful load with the path name and the loaded record.</summary>
+    public Action<string, object>? onLoad;
+    /// <summary>Called with the path name when there is no file to load.</summary>
+    public Action<string>? onNullLoad;
+    /// <summary>Called with the path name and the name the file was moved to, when an unreadable save is set aside.</summary>
+    public Action<string, string>? onCorruptLoad;
+
+    public const int KeyLength = 32;
+    public const int IVLength = 16;
+    public const string CorruptSuffix = ".corrupt";
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        // Letters are written as they are, so the ASCII step is what turns them into "?".
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OnlyPublicFields } },
+    };
+
+    /// <summary>Records are their public, writable instance fields; properties and [NonSerialized] fields are left out.</summary>
+    private static void OnlyPublicFields(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo { IsInitOnly: false, IsPublic: true } field
+                || field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+                info.Properties.RemoveAt(i);
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (instance is null || instance.IsDestroyed) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>The full path of a save file: the persistent data directory, "/", then the path name.</summary>
+    public static string FilePath(string pathName) => DataDirectory.Path + "/" + pathName;
+
+    /// <summary>The compact JSON form of a record (public fields in declaration order).</summary>
+    public static string ToJson(object input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return JsonSerializer.Serialize(input, input.GetType(), JsonOptions);
+    }
+
+    /// <summary>A new record of <paramref name="type"/> filled from JSON; throws when the text does not parse.</summary>
+    public static object FromJson(string json, Type type) =>
+        JsonSerializer.Deserialize(json, type, JsonOptions) ?? throw new JsonException("the save holds null");
+
+    /// <summary>ASCII bytes of <paramref name="data"/>, AES-256-CBC encrypted with PKCS #7 padding, as base64.</summary>
+    public static string EncryptAES(string data, string key, string IV)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var aes = CreateAes(key, IV, out byte[] iv);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.ASCII.GetBytes(data), iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>The reverse of <see cref="EncryptAES"/>; throws on bad base64, a wrong key or IV, or bad padding.</summary>
+    public static string DecryptAES(string data, string key, string IV)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using var aes = CreateAes(key, IV, out byte[] iv);
+        return Encoding.ASCII.GetString(aes.DecryptCbc(Convert.FromBase64String(data), iv, PaddingMode.PKCS7));
+    }
+
+    private static Aes CreateAes(string key, string IV, out byte[] iv)
+    {
+        byte[] k = Encoding.UTF8.GetBytes(key ?? "");
+        iv = Encoding.UTF8.GetBytes(IV ?? "");
+        if (k.Length != KeyLength)
+            throw new ArgumentException($"a save key must be {KeyLength} bytes in UTF-8, not {k.Length}", nameof(key));
+        if (iv.Length != IVLength)
+            throw new ArgumentException($"a save IV must be {IVLength} bytes in UTF-8, not {iv.Length}", nameof(IV));
+        var aes = Aes.Create();
+        aes.Key = k;
+        return aes;
+    }
+
+    /// <summary>Writes <paramref name="input"/> to the save file <paramref name="pathName"/>, replacing any previous save.</summary>
+    public void SaveObject(object input, string key, string IV, string pathName)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        string path = FilePath(pathName);
+        string json = ToJson(input);
+        Log.Info("SavedData:" + input.GetType().Name);
+        string text = EncryptAES(json, key, IV);
+
+        // A save this key cannot read is somebody's progress: keep it rather than overwrite it.
+        if (AtomicFile.TryReadAllText(path, out string old) && !Readable(old, key, IV))
+            SetAside(pathName, input.GetType().Name);
+
+        AtomicFile.WriteAllText(path, text, keepBackup: true);
+        onSave?.Invoke(pathName, text);
+    }
+
+    public void SaveObject(object input, SaveInfo info) =>
+        SaveObject(input, info.key, info.initializationVector, info.pathName);
+
+    /// <summary>
+    /// Loads the save file <paramref name="pathName"/> into a new record of the class named
+    /// <paramref name="objectType"/>, or returns null when there is no file. A file that does not decode,
+    /// decrypt or parse throws <see cref="SaveLoadException"/> and is left as it is.
+    /// </summary>
+    public object? GetObject(string key, string IV, string pathName, string objectType)
+    {
+        string path = FilePath(pathName);
+        if (!AtomicFile.TryReadAllText(path, out string text))
+        {
+            Log.Info("No " + objectType + " Data");
+            onNullLoad?.Invoke(pathName);
+            return null;
+        }
+
+        Type type = TypeRegistry.Find(objectType)
+            ?? throw new ArgumentException("no record type named " + objectType, nameof(objectType));
+        string json;
+        object result;
+        try
+        {
+            json = DecryptAES(text, key, IV);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            throw new SaveLoadException(pathName, objectType, e);
+        }
+        Log.Info("LoadedData:" + objectType);
+        try
+        {
+            result = FromJson(json, type);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new SaveLoadException(pathName, objectType, e);
+        }
+        onLoad?.Invoke(pathName, result);
+        return result;
+    }
+
+    public object? GetObject(SaveInfo info, string objectType) =>
+        GetObject(info.key, info.initializationVector, info.pathName, objectType);
+
+    /// <summary>
+    /// Like <see cref="GetObject(string,string,string,string)"/>, but an unreadable file is moved aside to
+    /// NAME.corrupt (an earlier one is never overwritten), reported on the log and to <see cref="onCorruptLoad"/>,
+    /// and null is returned so the caller starts from its default record.
+    /// </summary>
+    public object? LoadOrSetAside(string key, string IV, string pathName, string objectType)
+    {
+        try
+        {
+            return GetObject(key, IV, pathName, objectType);
+        }
+        catch (SaveLoadException e)
+        {
+            string? moved = SetAside(pathName, objectType, e.InnerException?.GetType().Name);
+            if (moved is not null) onCorruptLoad?.Invoke(pathName, moved);
+            return null;
+        }
+    }
+
+    public object? LoadOrSetAside(SaveInfo info, string objectType) =>
+        LoadOrSetAside(info.key, info.initializationVector, info.pathName, objectType);
+
+    private static bool Readable(string text, string key, string IV)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(DecryptAES(text, key, IV));
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Moves the save file to a free NAME.corrupt[.N] name; returns that path name, or null if there was no file.</summary>
+    private static string? SetAside(string pathName, string objectType, string? reason = null)
+    {
+        string path = FilePath(pathName);
+        if (!File.Exists(path)) return null;
+        string suffix = CorruptSuffix;
+        for (int n = 1; File.Exists(path + suffix); n++) suffix = CorruptSuffix + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        File.Move(path, path + suffix);
+        Log.Error("The " + objectType + " save " + pathName + " could not be read" + (reason is null ? "" : " (" + reason + ")")
+                  + "; it was kept as " + pathName + suffix + " and a new one is started");
+        return pathName + suffix;
+    }
+}
