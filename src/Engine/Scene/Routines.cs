@@ -84,7 +84,9 @@ public sealed class Routine
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (!IsRunning) return false; // the body stopped its own routine (StopAllRoutines from inside)
+            if (!more)
             {
                 stack.Pop();
                 continue;

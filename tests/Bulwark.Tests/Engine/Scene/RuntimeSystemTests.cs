@@ -34,3 +34,28 @@ public sealed class RuntimeSystemTests
         Assert.Equal((2, 1), (spawner.Steps, late.Steps));
     }
 }
+
+public sealed class SelfStoppingRoutineTests
+{
+    private sealed class Quitter : Behaviour
+    {
+        public int After;
+        public System.Collections.IEnumerator Body()
+        {
+            yield return null;
+            StopAllRoutines(); // this routine among them
+            After++;
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_stops_its_components_routines_from_inside_ends_cleanly()
+    {
+        var runtime = new Runtime(1) { RethrowErrors = true };
+        var q = runtime.CreateObject("Q").AddComponent<Quitter>();
+        var r = q.StartRoutine(q.Body());
+        runtime.RunFrames(3);
+        Assert.False(r.IsRunning);
+        Assert.Equal(0, runtime.ErrorCount);
+    }
+}
