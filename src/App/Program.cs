@@ -56,7 +56,6 @@ public static class Program
         var prefs = new Prefs(DataDirectory.Path);
         var runtime = new Runtime(options.Seed, prefs);
         store.Apply(runtime);
-        Localization.Current.Load(store.Root, store.Project.defaultLanguage);
 
         var scene = options.Scene ?? (store.SceneCount > 0 ? store.SceneName(0) : throw new ContentException("content/project.json", "scenes", "lists no scene to start with"));
         if (store.BuildIndexOf(scene) < 0)

@@ -122,6 +122,9 @@ public class BM : Behaviour
         return true;
     }
 
+    /// <summary>For hooks in scene data: buys at a price with success and failure feedback.</summary>
+    public void Buy(int price) => BuyItem(price, true, true);
+
     public void AddCredits(int amount) { credits += amount; Save(); }
 
     public void AddGCredits(int credit) { gCredits += credit; Save(); }
