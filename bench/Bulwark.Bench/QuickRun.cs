@@ -60,6 +60,8 @@ public static class QuickRun
         Line("");
         if (!SkirmishQuick.Run()) targetsMet = false;
         Line("");
+        SpawnQuick.Run();
+        Line("");
 
         if (breakdown || !targetsMet) Breakdown();
         Row($"targets {(targetsMet ? "met" : "MISSED")}; quick run took {total.Elapsed.TotalSeconds:F1} s");
