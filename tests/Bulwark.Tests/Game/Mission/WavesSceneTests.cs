@@ -44,6 +44,8 @@ public sealed class WavesSceneTests : IDisposable
             wallet.Buy(30);
             left = wallet.GetCredits;
             Assert.Equal(start - 30, left);
+            var label = first.Scene.Find("/Panels/Wallet/Credits")!.GetComponent<Bulwark.Engine.UI.Text>()!;
+            Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
 
             wallet.Buy(left + 1); // one short: refused, nothing changes
             first.Frames(2);
