@@ -503,6 +503,18 @@ public sealed class Runtime
         SceneLoaded?.Invoke(scene);
     }
 
+    /// <summary>Ends the runtime: every object of the active and persistent scenes is destroyed with its calls
+    /// (singletons clear themselves), and the game loop should stop.</summary>
+    public void Shutdown()
+    {
+        foreach (var s in systems) s.SceneUnloading(ActiveScene);
+        foreach (var scene in (Scene[])[ActiveScene, PersistentScene])
+            foreach (var root in scene.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
+        ActiveScene.IsUnloaded = true;
+        CompactLists();
+        QuitRequested = true;
+    }
+
     /// <summary>Makes the scene live now (for scenes built in code by tests and tools).</summary>
     public Scene NewScene(string name = "Scene")
     {

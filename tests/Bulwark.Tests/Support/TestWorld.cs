@@ -39,5 +39,13 @@ public sealed class TestWorld : IDisposable
 
     public void Frames(int n) => Runtime.RunFrames(n);
 
-    public void Dispose() { }
+    /// <summary>Destroys every object, so static singletons (the save store, the wallet) let go of this world.</summary>
+    public void Dispose()
+    {
+        var previous = Runtime.Current;
+        Runtime.MakeCurrent();
+        Runtime.RethrowErrors = false;
+        Runtime.Shutdown();
+        previous?.MakeCurrent();
+    }
 }
