@@ -147,8 +147,8 @@ public sealed class SpawnManagerTests
     // max, kind share, wave share → kind total, wave target, the kind's part of wave 1
     [InlineData(10, 0.5f, 0.5f, 5, 5, 2)]    // 2.5 → 2
     [InlineData(14, 0.5f, 0.5f, 7, 7, 4)]    // 3.5 → 4
-    [InlineData(10, 0.25f, 0.25f, 2, 2, 0)]  // totals 2.5 → 2, target 2.5 → 2, part 0.5 → 0
-    [InlineData(10, 0.75f, 0.5f, 8, 5, 4)]   // total 7.5 → 8, part 3.75 → 4
+    [InlineData(10, 0.25f, 0.25f, 2, 2, 0)]  // totals 2.5 → 2, target 2.5 → 2, share 0.5 → 0
+    [InlineData(10, 0.75f, 0.5f, 8, 5, 4)]   // total 7.5 → 8, share 3.75 → 4
     [InlineData(30, 0.5f, 0.05f, 15, 2, 1)]  // target 1.5 → 2
     public void Products_round_to_the_nearest_whole_number_with_halves_to_even(int max, float share, float wave, int total, int target, int part)
     {
@@ -184,7 +184,7 @@ public sealed class SpawnManagerTests
         // A share that rounds to 0 still gets an entry, which gives one enemy not taken off the total.
         var zero = new Rig();
         var tiny = Rig.Data(true, Rig.Kind(Rig.Template("A"), 0.25f, 1, Soldier));
-        (tiny.maxObjectCount, tiny.wavePercentage, tiny.WPMultiplier) = (10, 0.25f, 1f); // part 0.5 → 0
+        (tiny.maxObjectCount, tiny.wavePercentage, tiny.WPMultiplier) = (10, 0.25f, 1f); // share 0.5 → 0
         zero.Spawner.InitializeData(tiny);
         zero.RunToWave(2);
         Assert.Equal((1, 2), (zero.Registered(Soldier), zero.Spawner.totalPopulations[0].count));
