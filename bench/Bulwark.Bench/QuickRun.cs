@@ -298,19 +298,9 @@ public static class QuickRun
         GC.Collect();
     }
 
-    private static double Median(int repetitions, Func<double> sample)
-    {
-        var values = new double[repetitions];
-        for (var i = 0; i < repetitions; i++) values[i] = sample();
-        return Median(values);
-    }
+    private static double Median(int repetitions, Func<double> sample) => Stats.Median(repetitions, sample);
 
-    private static double Median(double[] values)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
+    private static double Median(double[] values) => Stats.Median(values);
 
     private static string Build()
     {

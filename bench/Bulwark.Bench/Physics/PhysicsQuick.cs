@@ -71,13 +71,7 @@ public static class PhysicsQuick
         return sw.Elapsed.TotalMilliseconds / steps;
     }
 
-    private static double Median(Func<double> sample)
-    {
-        var values = new double[Repetitions];
-        for (var i = 0; i < values.Length; i++) values[i] = sample();
-        Array.Sort(values);
-        return values[values.Length / 2];
-    }
+    private static double Median(Func<double> sample) => Stats.Median(Repetitions, sample);
 
     private static void Line(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
 

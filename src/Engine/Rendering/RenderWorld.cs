@@ -49,7 +49,9 @@ public sealed class RenderWorld : RuntimeSystem
             frame.Far = cam.farClipPlane;
         }
 
-        var sun = lights.FirstOrDefault(l => l.lightType == LightType.Directional);
+        Light? sun = null;
+        foreach (var l in lights)
+            if (l.lightType == LightType.Directional) { sun = l; break; }
         if (sun is not null)
         {
             frame.LightDirection = sun.Transform.Forward;

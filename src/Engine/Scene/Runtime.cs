@@ -489,12 +489,7 @@ public sealed class Runtime
         var scene = new Scene(this, name, index);
         source.Populate(scene);
 
-        var old = ActiveScene;
-        foreach (var s in systems) s.SceneUnloading(old);
-        foreach (var root in old.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
-        old.IsUnloaded = true;
-        CompactLists();
-
+        UnloadActiveScene();
         ActiveScene = scene;
         Time.TimeScale = 1f;
         scene.GoLive();
@@ -507,22 +502,25 @@ public sealed class Runtime
     /// (singletons clear themselves), and the game loop should stop.</summary>
     public void Shutdown()
     {
-        foreach (var s in systems) s.SceneUnloading(ActiveScene);
-        foreach (var scene in (Scene[])[ActiveScene, PersistentScene])
-            foreach (var root in scene.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
-        ActiveScene.IsUnloaded = true;
-        CompactLists();
+        foreach (var root in PersistentScene.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
+        UnloadActiveScene();
         QuitRequested = true;
     }
 
-    /// <summary>Makes the scene live now (for scenes built in code by tests and tools).</summary>
-    public Scene NewScene(string name = "Scene")
+    /// <summary>Tells the systems, destroys every object of the active scene with its calls and marks it unloaded.</summary>
+    private void UnloadActiveScene()
     {
         var old = ActiveScene;
         foreach (var s in systems) s.SceneUnloading(old);
         foreach (var root in old.RootObjects.ToArray()) Lifecycle.DestroyNow(root);
         old.IsUnloaded = true;
-        listsDirty = true;
+        CompactLists();
+    }
+
+    /// <summary>Makes the scene live now (for scenes built in code by tests and tools).</summary>
+    public Scene NewScene(string name = "Scene")
+    {
+        UnloadActiveScene();
         var scene = new Scene(this, name, -1);
         ActiveScene = scene;
         scene.GoLive();
