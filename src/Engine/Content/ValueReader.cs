@@ -45,6 +45,26 @@ internal static class ValueReader
         _ => "null",
     };
 
+    /// <summary>
+    /// A data asset written in place (an item of a mission's list): an object of the field's type, or of the type
+    /// its "type" key names when that type fits the field. It belongs to the file it is written in and is not cached.
+    /// </summary>
+    private static DataAsset ReadInlineAsset(JsonElement v, Type type, IReadContext ctx, SceneObject? from, string node)
+    {
+        var actual = type;
+        if (v.TryGetProperty("type", out var tn))
+        {
+            if (tn.ValueKind != JsonValueKind.String) throw Bad(ctx, node + ".type", "a type name", tn);
+            actual = TypeRegistry.Find(tn.GetString()!) ?? throw new ContentException(ctx.File, node + ".type", $"there is no data asset type '{tn.GetString()}'");
+            if (!type.IsAssignableFrom(actual)) throw new ContentException(ctx.File, node + ".type", $"a {actual.Name} does not fit a field of type {type.Name}");
+        }
+        if (actual.IsAbstract) throw new ContentException(ctx.File, node, $"{actual.Name} is abstract; name a concrete type with \"type\"");
+        var asset = (DataAsset)Activator.CreateInstance(actual)!;
+        asset.Name = node;
+        ApplyFields(asset, v, ctx, from, node, new HashSet<string> { "type" });
+        return asset;
+    }
+
     private static object? ReadCore(JsonElement v, Type type, IReadContext ctx, SceneObject? from, string node)
     {
         var nullable = Nullable.GetUnderlyingType(type);
@@ -83,6 +103,7 @@ internal static class ValueReader
             if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, node, "a path to an object or a template", v);
             return ctx.ResolvePath(v.GetString()!, type, from, node);
         }
+        if (typeof(DataAsset).IsAssignableFrom(type) && v.ValueKind == JsonValueKind.Object) return ReadInlineAsset(v, type, ctx, from, node);
         if (typeof(Asset).IsAssignableFrom(type))
         {
             if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, node, $"the content path of a {type.Name}", v);

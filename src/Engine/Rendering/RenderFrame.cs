@@ -28,6 +28,10 @@ public struct UiQuad
     public bool FillVertical;
     /// <summary>Texture path under content/ (a PNG), or null for a plain colour.</summary>
     public string? Texture;
+    /// <summary>When set, only the part inside the clip rectangle is drawn (a <see cref="UI.RectMask"/> above it).</summary>
+    public bool Clip;
+    /// <summary>The clip rectangle in screen pixels, origin bottom-left (lower-left corner and size); read only when <see cref="Clip"/>.</summary>
+    public float ClipX, ClipY, ClipW, ClipH;
 }
 
 /// <summary>One line (or wrapped block) of UI text in screen pixels, origin bottom-left, +y up.</summary>
@@ -38,6 +42,10 @@ public struct UiText
     public float FontSize;
     public Color Color;
     public TextAlign Align;
+    /// <summary>When set, only the part inside the clip rectangle is drawn (a <see cref="UI.RectMask"/> above it).</summary>
+    public bool Clip;
+    /// <summary>The clip rectangle in screen pixels, origin bottom-left (lower-left corner and size); read only when <see cref="Clip"/>.</summary>
+    public float ClipX, ClipY, ClipW, ClipH;
 }
 
 /// <summary>Everything the window host needs to draw one frame; filled by the runtime from the scene.</summary>

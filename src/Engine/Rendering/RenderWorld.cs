@@ -10,6 +10,7 @@ public sealed class RenderWorld : RuntimeSystem
     internal readonly List<Light> lights = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
+    internal readonly List<LineRenderer> lines = new();
 
     public static RenderWorld Of(Runtime runtime) => runtime.GetSystem<RenderWorld>() ?? runtime.AddSystem(new RenderWorld());
 
@@ -26,7 +27,7 @@ public sealed class RenderWorld : RuntimeSystem
         }
     }
 
-    /// <summary>Fills a frame from the scene: camera, light, environment, meshes, then every canvas's UI.</summary>
+    /// <summary>Fills a frame from the scene: camera, light, environment, meshes and lines, then every canvas's UI.</summary>
     public void Collect(RenderFrame frame, Vector2 screenSize)
     {
         frame.Clear();
@@ -71,6 +72,8 @@ public sealed class RenderWorld : RuntimeSystem
             });
         }
 
+        foreach (var line in lines) line.Emit(frame.Meshes);
+
         Runtime.GetSystem<ParticleWorld>()?.Draw(frame, frame.CameraRotation);
 
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
@@ -88,16 +91,51 @@ public sealed class RenderWorld : RuntimeSystem
         }
     }
 
-    private static void CollectUi(SceneObject obj, RenderFrame frame)
+    /// <summary>A clip rectangle in screen pixels (lower-left corner and size), or none.</summary>
+    private readonly record struct UiClip(bool On, float X, float Y, float W, float H)
+    {
+        public static readonly UiClip None = default;
+
+        public UiClip Intersect(Vector2 min, Vector2 size)
+        {
+            if (!On) return new UiClip(true, min.X, min.Y, MathF.Max(0f, size.X), MathF.Max(0f, size.Y));
+            var x0 = MathF.Max(X, min.X);
+            var y0 = MathF.Max(Y, min.Y);
+            var x1 = MathF.Min(X + W, min.X + size.X);
+            var y1 = MathF.Min(Y + H, min.Y + size.Y);
+            return new UiClip(true, x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+
+        public bool Empty => On && (W <= 0f || H <= 0f);
+
+        /// <summary>False when a rectangle lies wholly outside the clip (nothing of it would show).</summary>
+        public bool Shows(Vector2 min, Vector2 size) =>
+            !On || (min.X < X + W && min.X + size.X > X && min.Y < Y + H && min.Y + size.Y > Y);
+    }
+
+    private static void CollectUi(SceneObject obj, RenderFrame frame) => CollectUi(obj, frame, UiClip.None);
+
+    private static void CollectUi(SceneObject obj, RenderFrame frame, UiClip clip)
     {
         if (!obj.ActiveInHierarchy) return;
         var rt = obj.GetComponent<RectTransform>();
         if (rt is not null)
         {
+            var haveRect = false;
+            Vector2 min = default, size = default;
+            if (RectMask.IsOn(obj))
+            {
+                (min, size) = rt.ComputeScreenRect();
+                haveRect = true;
+                clip = clip.Intersect(min, size);
+                // Nothing under an empty clip can show.
+                if (clip.Empty) return;
+            }
             foreach (var c in obj.Components)
             {
                 if (c is not Graphic { Enabled: true } g || g.DrawColor.A <= 0f) continue;
-                var (min, size) = rt.ComputeScreenRect();
+                if (!haveRect) { (min, size) = rt.ComputeScreenRect(); haveRect = true; }
+                if (!clip.Shows(min, size)) break;
                 switch (g)
                 {
                     case Image img:
@@ -106,6 +144,7 @@ public sealed class RenderWorld : RuntimeSystem
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
                             Color = img.DrawColor, FillAmount = img.fillAmount, FillVertical = img.fillMethod == FillMethod.Vertical,
                             Texture = img.sprite.Length == 0 ? null : img.sprite,
+                            Clip = clip.On, ClipX = clip.X, ClipY = clip.Y, ClipW = clip.W, ClipH = clip.H,
                         });
                         break;
                     case Text txt when txt.text.Length > 0:
@@ -114,11 +153,12 @@ public sealed class RenderWorld : RuntimeSystem
                         {
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
                             Text = txt.text, FontSize = txt.fontSize * scale, Color = txt.DrawColor, Align = txt.alignment,
+                            Clip = clip.On, ClipX = clip.X, ClipY = clip.Y, ClipW = clip.W, ClipH = clip.H,
                         });
                         break;
                 }
             }
         }
-        foreach (var child in obj.Transform.Children) CollectUi(child.SceneObject, frame);
+        foreach (var child in obj.Transform.Children) CollectUi(child.SceneObject, frame, clip);
     }
 }

@@ -35,7 +35,7 @@ public sealed class ControlBinding : Behaviour
     public string control = "";
 
     /// <summary>The named controls, in the order their pointer ids are given.</summary>
-    public static readonly IReadOnlyList<string> Controls = ["Fire", "Aim", "Reload", "Jump", "Crouch", "Run", "Swap", "Throw", "Pause"];
+    public static readonly IReadOnlyList<string> Controls = ["Fire", "Aim", "Reload", "Jump", "Crouch", "Run", "Swap", "Throw", "Pause", "Shop"];
 
     /// <summary>The desktop bindings of every control.</summary>
     public static readonly IReadOnlyDictionary<string, InputBinding> Defaults = new Dictionary<string, InputBinding>(StringComparer.Ordinal)
@@ -49,6 +49,7 @@ public sealed class ControlBinding : Behaviour
         ["Swap"] = new([Key.Q, Key.E], [], [GamepadButton.Y], Wheel: true),
         ["Throw"] = new([Key.G], [], [GamepadButton.RightBumper]),
         ["Pause"] = new([Key.Escape], [], [GamepadButton.Start]),
+        ["Shop"] = new([Key.B, Key.Tab], [], [GamepadButton.Back]),
     };
 
     internal readonly PointerEventData eventData = new(0);

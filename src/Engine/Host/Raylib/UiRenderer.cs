@@ -8,7 +8,7 @@ namespace Bulwark.Engine.Host.Raylib;
 
 /// <summary>
 /// The UI pass: plain or textured quads (with horizontal or vertical fill) and wrapped, aligned text with simple
-/// markup (see <see cref="RichText"/>), in screen pixels.
+/// markup (see <see cref="RichText"/>), in screen pixels; elements under a mask are clipped with the scissor.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -73,18 +73,53 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(RenderFrame frame, int screenHeight)
     {
+        _scissor = null;
         foreach (int entry in frame.UiOrder)
         {
             if (entry >= 0)
             {
-                if (entry < frame.Quads.Count) DrawQuad(frame.Quads[entry], screenHeight);
+                if (entry >= frame.Quads.Count) continue;
+                var quad = frame.Quads[entry];
+                if (!Scissor(quad.Clip, quad.ClipX, quad.ClipY, quad.ClipW, quad.ClipH, screenHeight)) continue;
+                DrawQuad(quad, screenHeight);
             }
             else
             {
                 int index = -entry - 1;
-                if (index < frame.Texts.Count) DrawText(frame.Texts[index], screenHeight);
+                if (index >= frame.Texts.Count) continue;
+                var text = frame.Texts[index];
+                if (!Scissor(text.Clip, text.ClipX, text.ClipY, text.ClipW, text.ClipH, screenHeight)) continue;
+                DrawText(text, screenHeight);
             }
         }
+        if (_scissor is not null) Rl.EndScissorMode();
+        _scissor = null;
+    }
+
+    /// <summary>The scissor rectangle in force (Raylib's top-left pixels), or null while drawing unclipped.</summary>
+    private (int X, int Y, int W, int H)? _scissor;
+
+    /// <summary>
+    /// Puts the scissor rectangle of the next element in force, switching only when it differs from the last;
+    /// false when the clip leaves nothing to draw.
+    /// </summary>
+    private bool Scissor(bool clip, float x, float y, float w, float h, int screenHeight)
+    {
+        if (!clip)
+        {
+            if (_scissor is not null) Rl.EndScissorMode();
+            _scissor = null;
+            return true;
+        }
+        int left = (int)MathF.Round(x), right = (int)MathF.Round(x + w);
+        int top = (int)MathF.Round(ScreenConversions.UiToRaylibY(y, h, screenHeight)), bottom = (int)MathF.Round(screenHeight - y);
+        if (right <= left || bottom <= top) return false;
+        var rect = (X: left, Y: top, W: right - left, H: bottom - top);
+        if (_scissor == rect) return true;
+        if (_scissor is not null) Rl.EndScissorMode();
+        Rl.BeginScissorMode(rect.X, rect.Y, rect.W, rect.H);
+        _scissor = rect;
+        return true;
     }
 
     private void DrawQuad(in UiQuad quad, int screenHeight)
