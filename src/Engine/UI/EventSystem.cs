@@ -79,6 +79,8 @@ public sealed class EventSystem : RuntimeSystem
     private static SceneObject? RaycastIn(SceneObject obj, Vector2 point)
     {
         if (!obj.ActiveInHierarchy) return null;
+        // Outside a mask nothing under it can be hit: what is scrolled out of view takes no clicks.
+        if (RectMask.IsOn(obj) && obj.GetComponent<RectTransform>() is { } mask && !Contains(mask, point)) return null;
         var kids = obj.Transform.Children;
         for (var i = kids.Count - 1; i >= 0; i--)
             if (RaycastIn(kids[i].SceneObject, point) is { } hit) return hit;
@@ -94,7 +96,11 @@ public sealed class EventSystem : RuntimeSystem
             if (c is Graphic { raycastTarget: true } g && g.IsActiveAndEnabled) target = true;
             else if (c is RectTransform r) rt = r;
         }
-        if (!target || rt is null) return false;
+        return target && rt is not null && Contains(rt, point);
+    }
+
+    private static bool Contains(RectTransform rt, Vector2 point)
+    {
         var (min, size) = rt.ComputeScreenRect();
         return point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y;
     }
@@ -120,6 +126,8 @@ public sealed class EventSystem : RuntimeSystem
         }
         if (input.MouseIsPointer && !(pointers.TryGetValue(Input.Input.MouseTouchId, out var m) && m.seen))
             ProcessHover(Input.Input.MouseTouchId, input.MousePosition, input.MouseDelta);
+        if (input.MouseIsPointer && input.MouseWheel != 0f && pointers.TryGetValue(Input.Input.MouseTouchId, out var wheel))
+            Execute<IScrollHandler>(FindHandler<IScrollHandler>(wheel.pointerEnter), wheel, (h, e) => h.OnScroll(e, new Vector2(0f, input.MouseWheel)));
 
         // A pointer that vanished without ending (the mouse captured, the input replaced) lets go.
         scratchIds.Clear();
