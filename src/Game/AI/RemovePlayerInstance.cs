@@ -1,7 +1,5 @@
-using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Bulwark.Engine;
-using Bulwark.Engine.Services;
+using Bulwark.Game.Economy;
 
 namespace Bulwark.Game.AI;
 
@@ -17,8 +15,8 @@ public class RemovePlayerInstance : Behaviour
     public InstanceVariation instanceVariation;
     /// <summary>The economy's item type of this object.</summary>
     public string mainType = "";
-    /// <summary>The base economy (PlayerSpawnManager); when unset, the one on the "Scripts" object is used.</summary>
-    public Component? playerSpawnManager;
+    /// <summary>The base economy (set by the economy when it places the object); when unset, the PlayerSpawnManager on the "Scripts" object is used.</summary>
+    public PlayerSpawnManager? playerSpawnManager;
 
     protected override void OnDestroy()
     {
@@ -28,18 +26,8 @@ public class RemovePlayerInstance : Behaviour
 
     private void ForgetInEconomy()
     {
-        // The economy is reached by class name and its RemoveNullInstance(string, SceneObject) so this
-        // component works in scenes without one (test ranges, the sandbox); then there is nothing to tell.
-        var economy = playerSpawnManager ?? FindWithTag("Scripts")?.GetComponent("PlayerSpawnManager");
-        if (!Alive(economy)) return;
-        var forget = economy!.GetType().GetMethod("RemoveNullInstance", BindingFlags.Public | BindingFlags.Instance, [typeof(string), typeof(SceneObject)]);
-        if (forget is null)
-        {
-            Log.ReportOnce($"RemovePlayerInstance:economy:{economy.GetType().Name}",
-                $"{economy} has no RemoveNullInstance(string, SceneObject); destroyed units stay in its lists");
-            return;
-        }
-        try { forget.Invoke(economy, [mainType, SceneObject]); }
-        catch (TargetInvocationException e) when (e.InnerException is not null) { ExceptionDispatchInfo.Throw(e.InnerException); }
+        // Scenes without an economy (test ranges, the sandbox) have nothing to tell.
+        var economy = playerSpawnManager ?? FindWithTag("Scripts")?.GetComponent<PlayerSpawnManager>();
+        if (Alive(economy)) economy!.RemoveNullInstance(mainType, SceneObject);
     }
 }

@@ -1,17 +1,18 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Game.AI;
+using Bulwark.Game.Economy;
 using static Bulwark.Game.AI.InstanceVariation;
 
 namespace Bulwark.Tests.Game.AI;
 
 public sealed class RegistryTests
 {
-    /// <summary>Stands in for the base economy, which the removal component reaches by class name.</summary>
-    public sealed class PlayerSpawnManager : Behaviour
+    /// <summary>An economy that only records what it is told to forget.</summary>
+    public sealed class RecordingEconomy : PlayerSpawnManager
     {
         public readonly List<(string type, SceneObject obj)> forgotten = new();
-        public void RemoveNullInstance(string mainType, SceneObject instance) => forgotten.Add((mainType, instance));
+        public override void RemoveNullInstance(string mainType, SceneObject instance) => forgotten.Add((mainType, instance));
     }
 
     private static string Groups(SpawnedObjects registry) =>
@@ -56,7 +57,7 @@ public sealed class RegistryTests
     public void Removal_components_take_their_object_out_of_their_own_side_and_kind_on_destruction()
     {
         var rig = new TargetingRig();
-        var economy = rig.Scripts.AddComponent<PlayerSpawnManager>();
+        var economy = rig.Scripts.AddComponent<RecordingEconomy>();
         var monster = rig.Registered("Monster", Vector3.Zero, true, Monster);
         monster.AddComponent<RemoveEnemyInstance>().instanceVariation = Monster;
         var unit = rig.Registered("Unit", Vector3.Zero, false, Soldier);
@@ -77,7 +78,7 @@ public sealed class RegistryTests
     public void Removal_goes_to_the_economy_it_was_given_and_is_skipped_without_one_or_when_the_scene_closes()
     {
         var rig = new TargetingRig();
-        var given = rig.World.Create("Shop").AddComponent<PlayerSpawnManager>();
+        var given = rig.World.Create("Shop").AddComponent<RecordingEconomy>();
         var bought = rig.Registered("Bought", Vector3.Zero, false, Building);
         var remove = bought.AddComponent<RemovePlayerInstance>();
         remove.instanceVariation = Building;

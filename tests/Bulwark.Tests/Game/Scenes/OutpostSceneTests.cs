@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Bulwark.Engine;
+using Bulwark.Engine.Input;
+using Bulwark.Engine.Services;
+using Bulwark.Engine.UI;
+using Bulwark.Game.Core;
+using Bulwark.Game.Economy;
+using Bulwark.Game.Mission;
+using Bulwark.Game.UI;
+using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Support;
+
+namespace Bulwark.Tests.Game.Scenes;
+
+/// <summary>
+/// The outpost mission as a player meets it: dollars on the HUD, the shop over the game, purchases made through
+/// the shop's own buttons, refusals on the error panel, and a whole mission won by bought defenders.
+/// </summary>
+[Collection(ContentCollection.Name)]
+public sealed class OutpostSceneTests : IDisposable
+{
+    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly string dir = Directory.CreateTempSubdirectory("bulwark-outpost-").FullName;
+    private readonly TestWorld world;
+    private readonly InputState input;
+
+    public OutpostSceneTests()
+    {
+        DataDirectory.SetOverride(dir);
+        world = TestWorld.WithContent(seed: 21);
+        world.Runtime.LoadScene("Outpost");
+        input = InputState.Inject();
+        input.CaptureMouse = true;
+        world.Frames(3);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        DataDirectory.SetOverride(previousOverride);
+        Directory.Delete(dir, true);
+    }
+
+    private PlayerSpawnManager Economy => world.Runtime.FindObjectOfType<PlayerSpawnManager>()!;
+    private string TextAt(string path) => world.Scene.Find(path)!.GetComponent<Text>()!.text;
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private void Click(SceneObject target)
+    {
+        var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
+        input.MoveMouseTo(min + size * 0.5f);
+        world.Frames(1);
+        input.Press(MouseButton.Left);
+        world.Frames(1);
+        input.Release(MouseButton.Left);
+        world.Frames(2);
+    }
+
+    private SceneObject Tile(string item) =>
+        world.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children
+            .SelectMany(c => c.Children).Select(c => c.SceneObject).First(o => o.Name == item);
+
+    [Fact]
+    public void Dollars_accrue_on_the_hud_and_the_shop_buys_a_barracks_then_a_squad()
+    {
+        var economy = Economy;
+        var start = economy.playerDollars;
+        Assert.Equal(N(start), TextAt("/Player/HUD/Dollars/Amount"));
+        Assert.Equal("+" + N(economy.dollarIncrementValue), TextAt("/Player/HUD/Dollars/Income"));
+        world.Run(economy.dollarIncrementRate * 3 + 0.05f);
+        Assert.True(economy.playerDollars >= start + 3 * economy.dollarIncrementValue);
+        Assert.Equal(N(economy.playerDollars), TextAt("/Player/HUD/Dollars/Amount"));
+
+        // The shop opens over the game with the key, and frees the mouse for its buttons.
+        input.Press(Key.B);
+        world.Frames(2);
+        input.Release(Key.B);
+        world.Frames(2);
+        Assert.True(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        Assert.False(input.MouseCaptured);
+
+        var buy = world.Scene.Find("/Shop/Window/Detail/Buy")!;
+        Click(Tile("Barracks"));
+        Assert.Equal("100", TextAt("/Shop/Window/Detail/Buy/Label"));
+        var before = economy.playerDollars;
+        Click(buy);
+        Assert.Equal(before - 100, economy.playerDollars);
+        Assert.Single(world.Runtime.FindObjectsOfType<Health>(), h => h.SceneObject.Name.StartsWith("Barracks", StringComparison.Ordinal));
+        Assert.Equal("150", TextAt("/Shop/Window/Detail/Buy/Label"));
+        Assert.Equal("150", Tile("Barracks").Transform.Find("Price")!.SceneObject.GetComponent<Text>()!.text);
+
+        // A squad needs 60; wait for the money, then buy it through its tile.
+        while (economy.playerDollars < 60) world.Run(1f);
+        Click(Tile("Rifleman"));
+        Click(buy);
+        Assert.Equal(3, economy.typeBItems[0].instances.Count);
+        Assert.Equal("3/" + N(economy.capacityObjects[0].maxCapacity), TextAt("/Player/HUD/Pools/" + world.Scene.Find("/Player/HUD/Pools")!.Transform.Children[0].SceneObject.Name + "/Text"));
+
+        // The garage is refused while the money is short: the error panel says so.
+        economy.playerDollars = 0;
+        Click(Tile("Garage"));
+        Click(buy);
+        var panel = world.Scene.Find("/Panels/ErrorPanel")!;
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
+    }
+
+    [Fact]
+    public void A_buyer_who_buys_whenever_it_can_holds_the_outpost_through_every_wave()
+    {
+        world.Runtime.RethrowErrors = false;
+        var economy = Economy;
+        var spawner = world.Runtime.FindObjectOfType<SpawnManager>()!;
+        // Priorities of a sensible commander: quarters, then men, then the extras.
+        string[] plan = ["Barracks/A", "Rifleman/B", "CommandPost/C", "Rifleman/B", "Barracks/A", "Garage/A", "Heavy/B", "Rifleman/B", "Barricade/C", "RallyFlag/C"];
+        var bought = 0;
+        for (var t = 0; t < 900 && !spawner.Finished; t++)
+        {
+            foreach (var command in plan)
+            {
+                var spent = economy.consumedDollars;
+                economy.BuyNT(command);
+                if (economy.consumedDollars != spent) { bought++; break; }
+            }
+            world.Run(1f);
+        }
+        Assert.True(spawner.Finished, $"the waves were not beaten in 900 s ({bought} purchases)");
+        Assert.True(bought >= 5);
+        Assert.Equal(0, world.Runtime.ErrorCount);
+    }
+}
