@@ -127,24 +127,26 @@ public class DataLoader : Behaviour
         shop.InitializeData(SortedTiles(path + "/A"), SortedTiles(path + "/B"), SortedTiles(path + "/C"));
     }
 
-    private ItemTileData[] SortedTiles(string folder)
+    /// <summary>
+    /// The shop tiles in a resource folder, in the order of the whole number before the first "-" of their names
+    /// ("12-Barracks" is 12); equal numbers keep the store's (path) order, names without a number go last.
+    /// </summary>
+    public static ItemTileData[] SortedTiles(string folder)
     {
         var found = Resources.LoadAll<ItemTileData>(folder);
         var keys = new int[found.Count];
         for (var i = 0; i < found.Count; i++) keys[i] = OrderOf(found[i], folder);
-        // A stable sort: equal numbers keep the store's (path) order.
         return found.Select((tile, i) => (tile, key: keys[i])).OrderBy(t => t.key).Select(t => t.tile).ToArray();
     }
 
-    /// <summary>The whole number before the first "-" of an asset's name ("12-Barracks" is 12); names without one go last.</summary>
-    private int OrderOf(DataAsset asset, string folder)
+    private static int OrderOf(DataAsset asset, string folder)
     {
         var name = asset.Name;
         var dash = name.IndexOf('-');
         var head = dash < 0 ? name : name[..dash];
-        if (int.TryParse(head, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
-        Log.ReportOnce($"data-loader:{SceneObject.Path}:order:{folder}/{name}",
-            $"{SceneObject.Path}: the tile '{folder}/{name}' does not start with a number and a \"-\"; it is listed last");
+        if (int.TryParse(head, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+        Log.ReportOnce($"data-loader:order:{folder}/{name}",
+            $"the shop tile '{folder}/{name}' does not start with a number and a \"-\"; it is listed last");
         return int.MaxValue;
     }
 }
