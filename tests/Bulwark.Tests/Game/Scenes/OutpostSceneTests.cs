@@ -106,27 +106,61 @@ public sealed class OutpostSceneTests : IDisposable
         Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
     }
 
-    [Fact]
-    public void A_buyer_who_buys_whenever_it_can_holds_the_outpost_through_every_wave()
+    /// <summary>
+    /// A scripted commander who stays at the spawn and never fires: every second it buys the next item of its build
+    /// order if it can, waits while the money is short and skips a step refused for any other reason.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bought_defenders_hold_the_outpost_through_every_wave_and_without_them_it_falls(bool buys)
     {
         world.Runtime.RethrowErrors = false;
         var economy = Economy;
         var spawner = world.Runtime.FindObjectOfType<SpawnManager>()!;
-        // Priorities of a sensible commander: quarters, then men, then the extras.
-        string[] plan = ["Barracks/A", "Rifleman/B", "CommandPost/C", "Rifleman/B", "Barracks/A", "Garage/A", "Heavy/B", "Rifleman/B", "Barricade/C", "RallyFlag/C"];
-        var bought = 0;
-        for (var t = 0; t < 900 && !spawner.Finished; t++)
+        var player = world.Scene.Find("/Player")!.GetComponent<Health>()!;
+        string[] order =
+        [
+            "Barracks/A", "Rifleman/B", "Rifleman/B", "Barracks/A", "Rifleman/B", "Rifleman/B", "CommandPost/C", "Garage/A",
+            "Heavy/B", "RallyFlag/C", "Barricade/C", "Heavy/B", "Barricade/C", "MedKit/C", "Rifleman/B", "Heavy/B",
+        ];
+        var next = 0;
+        var bought = new List<string>();
+        var lowest = player.currentHealth;
+        for (var t = 0; t < 600 && !spawner.Finished; t++)
         {
-            foreach (var command in plan)
+            while (buys && next < order.Length)
             {
                 var spent = economy.consumedDollars;
-                economy.BuyNT(command);
-                if (economy.consumedDollars != spent) { bought++; break; }
+                economy.BuyNT(order[next]);
+                if (economy.consumedDollars != spent) bought.Add(order[next]);
+                else if (economy.playerDollars < PriceOf(economy, order[next])) break;
+                next++;
             }
             world.Run(1f);
+            lowest = MathF.Min(lowest, player.currentHealth);
         }
-        Assert.True(spawner.Finished, $"the waves were not beaten in 900 s ({bought} purchases)");
-        Assert.True(bought >= 5);
+
         Assert.Equal(0, world.Runtime.ErrorCount);
+        if (buys)
+        {
+            Assert.True(spawner.Finished, $"the waves were not beaten in 600 s (bought {string.Join(", ", bought)})");
+            Assert.True(lowest > 0f, $"the player fell (bought {string.Join(", ", bought)})");
+            Assert.Equal(["Barracks/A", "Rifleman/B", "Rifleman/B"], bought.Take(3));
+        }
+        else
+        {
+            Assert.False(spawner.Finished);
+            Assert.Equal(0f, lowest);
+        }
+    }
+
+    private static int PriceOf(PlayerSpawnManager m, string command)
+    {
+        var name = command.Split('/')[0];
+        return m.typeAItems.FirstOrDefault(i => i.item?.Name == name)?.price
+            ?? m.typeBItems.FirstOrDefault(i => i.item?.Name == name)?.price
+            ?? m.typeCItems.FirstOrDefault(i => i.item?.Name == name)?.price
+            ?? int.MaxValue;
     }
 }
