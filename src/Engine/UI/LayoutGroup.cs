@@ -158,18 +158,7 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Places a child at a distance from the group's left (axis 0) or top (axis 1) edge, with a size.</summary>
     protected void SetChildAlongAxis(RectTransform child, int axis, float position, float size)
     {
-        if (axis == 0)
-        {
-            child.anchorMin.X = child.anchorMax.X = 0f;
-            child.sizeDelta.X = size;
-            child.anchoredPosition.X = position + size * child.pivot.X;
-        }
-        else
-        {
-            child.anchorMin.Y = child.anchorMax.Y = 1f;
-            child.sizeDelta.Y = size;
-            child.anchoredPosition.Y = -position - size * (1f - child.pivot.Y);
-        }
+        Place(child, axis, position, size);
         if (memo.TryGetValue(child, out var m))
         {
             m.Given[axis] = size;
@@ -179,9 +168,10 @@ public abstract class LayoutGroup : Behaviour
     }
 
     /// <summary>Places a child at a distance from the left or top edge, keeping its size.</summary>
-    protected void SetChildAlongAxis(RectTransform child, int axis, float position)
+    protected void SetChildAlongAxis(RectTransform child, int axis, float position) => Place(child, axis, position, ChildSize(child)[axis]);
+
+    private static void Place(RectTransform child, int axis, float position, float size)
     {
-        var size = ChildSize(child)[axis];
         if (axis == 0)
         {
             child.anchorMin.X = child.anchorMax.X = 0f;
