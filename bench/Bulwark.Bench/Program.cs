@@ -13,6 +13,7 @@ public static class Program
     {
         if (args.Contains("--skirmish")) return SkirmishQuick.Run() ? 0 : 1;
         if (args.Contains("--spawn")) return SpawnQuick.Run() ? 0 : 1;
+        if (args.Contains("--shop")) return ShopQuick.Run() ? 0 : 1;
         if (args.Contains("--quick")) return QuickRun.Run(breakdown: args.Contains("--breakdown"));
         BenchmarkSwitcher.FromTypes([
             typeof(FrameBenchmarks), typeof(InstantiateBenchmarks),

@@ -12,6 +12,8 @@ public class CapacityText
     /// <summary>Index of the pool in the economy's capacity pools.</summary>
     public int id;
     public Text? tmp;
+    /// <summary>The numbers the label was last given, so that it is only rewritten when they change.</summary>
+    internal (int current, int max, Text? label) shown = (-1, -1, null);
 }
 
 /// <summary>
@@ -68,6 +70,9 @@ public sealed class TextUpdater : Behaviour
         foreach (var entry in capacityTexts)
         {
             if (!Alive(entry.tmp) || entry.id < 0 || entry.id >= capacityObjects.Length || capacityObjects[entry.id] is not { } pool) continue;
+            var now = (pool.currentCapacity, pool.maxCapacity, entry.tmp);
+            if (entry.shown == now) continue;
+            entry.shown = now;
             entry.tmp!.text = pool.currentCapacity.ToString(CultureInfo.InvariantCulture) + "/" + pool.maxCapacity.ToString(CultureInfo.InvariantCulture);
         }
     }
