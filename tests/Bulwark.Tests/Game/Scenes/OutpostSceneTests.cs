@@ -46,10 +46,15 @@ public sealed class OutpostSceneTests : IDisposable
     private string TextAt(string path) => world.Scene.Find(path)!.GetComponent<Text>()!.text;
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        var (min, size) = o.GetComponent<RectTransform>()!.ComputeScreenRect();
+        return min + size * 0.5f;
+    }
+
     private void Click(SceneObject target)
     {
-        var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
-        input.MoveMouseTo(min + size * 0.5f);
+        input.MoveMouseTo(CentreOf(target));
         world.Frames(1);
         input.Press(MouseButton.Left);
         world.Frames(1);
@@ -96,6 +101,21 @@ public sealed class OutpostSceneTests : IDisposable
         Click(buy);
         Assert.Equal(3, economy.typeBItems[0].instances.Count);
         Assert.Equal("3/" + N(economy.capacityObjects[0].maxCapacity), TextAt("/Player/HUD/Pools/" + world.Scene.Find("/Player/HUD/Pools")!.Transform.Children[0].SceneObject.Name + "/Text"));
+
+        // The consumables sit below the fold: the wheel brings them into view, then a medical kit is bought.
+        var medKit = Tile("MedKit");
+        input.MoveMouseTo(CentreOf(world.Scene.Find("/Shop/Window/List")!));
+        world.Frames(1);
+        input.ScrollWheel(-10);
+        world.Frames(2);
+        Assert.True(CentreOf(medKit).Y > world.Scene.Find("/Shop/Window/List")!.GetComponent<RectTransform>()!.ComputeScreenRect().min.Y);
+        economy.playerDollars = 500;
+        Click(medKit);
+        Assert.Equal("35", TextAt("/Shop/Window/Detail/Buy/Label"));
+        Click(buy);
+        Assert.Equal(465, economy.playerDollars);
+        var kit = Assert.Single(economy.typeCItems.Single(c => c.item!.Name == "MedKit").instances).instance!;
+        Assert.Contains(kit.Transform.Position, new[] { new Vector3(-2, 0, -7), new Vector3(2, 0, -7) });
 
         // The garage is refused while the money is short: the error panel says so.
         economy.playerDollars = 0;
