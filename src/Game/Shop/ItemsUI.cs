@@ -234,7 +234,7 @@ public sealed class ItemsUI : Behaviour
 
         var pick = filled[Rng.Range(0, filled.Count)];
         var card = FirstTile(pick)!;
-        if (pick < highlights.Count) highlights[pick].Highlight(card.Name);
+        HighlightOf(pick)?.Highlight(card.Name);
         Select(tiles[card]);
     }
 
@@ -257,8 +257,15 @@ public sealed class ItemsUI : Behaviour
     /// <summary>Switches off the tile highlights of every category but <paramref name="categoryID"/>.</summary>
     public void DisableOtherHighlights(int categoryID)
     {
-        for (var i = 0; i < highlights.Count; i++)
-            if (i != categoryID && Alive(highlights[i])) highlights[i].ToggleHInstances(false);
+        for (var i = 0; i < itemCategories.Length; i++)
+            if (i != categoryID) HighlightOf(i)?.ToggleHInstances(false);
+    }
+
+    /// <summary>The highlight of a category's panel, or null when the category has none.</summary>
+    private UIHighlight? HighlightOf(int categoryID)
+    {
+        var panel = categoryID >= 0 && categoryID < itemCategories.Length ? itemCategories[categoryID]?.content : null;
+        return Alive(panel) ? panel!.GetComponent<UIHighlight>() : null;
     }
 
     /// <summary>

@@ -12,8 +12,11 @@ public class CapacityText
     /// <summary>Index of the pool in the economy's capacity pools.</summary>
     public int id;
     public Text? tmp;
-    /// <summary>The numbers the label was last given, so that it is only rewritten when they change.</summary>
-    internal (int current, int max, Text? label) shown = (-1, -1, null);
+    /// <summary>
+    /// The numbers the label was last given and the text written for them, so that it is only rewritten when they
+    /// change or when something else has written over the label.
+    /// </summary>
+    internal (int current, int max, Text? label, string? text) shown = (-1, -1, null, null);
 }
 
 /// <summary>
@@ -70,10 +73,12 @@ public sealed class TextUpdater : Behaviour
         foreach (var entry in capacityTexts)
         {
             if (!Alive(entry.tmp) || entry.id < 0 || entry.id >= capacityObjects.Length || capacityObjects[entry.id] is not { } pool) continue;
-            var now = (pool.currentCapacity, pool.maxCapacity, entry.tmp);
-            if (entry.shown == now) continue;
-            entry.shown = now;
-            entry.tmp!.text = pool.currentCapacity.ToString(CultureInfo.InvariantCulture) + "/" + pool.maxCapacity.ToString(CultureInfo.InvariantCulture);
+            var label = entry.tmp!;
+            var (current, max, last, written) = entry.shown;
+            if (current == pool.currentCapacity && max == pool.maxCapacity && ReferenceEquals(last, label) && ReferenceEquals(label.text, written)) continue;
+            var text = pool.currentCapacity.ToString(CultureInfo.InvariantCulture) + "/" + pool.maxCapacity.ToString(CultureInfo.InvariantCulture);
+            label.text = text;
+            entry.shown = (pool.currentCapacity, pool.maxCapacity, label, text);
         }
     }
 

@@ -24,9 +24,14 @@ public sealed class ButtonHighlighter : Behaviour
     {
         if (buttons is null)
         {
+            // Without a container there is nothing to fill yet; the list is filled once one is set.
+            if (buttonContainer is null || buttonContainer.IsDestroyed)
+            {
+                Log.ReportOnce($"buttonhighlighter:{SceneObject.Path}:container", $"{SceneObject.Path}: no button container is set");
+                return;
+            }
             buttons = new List<SceneObject>();
-            if (buttonContainer is null) Log.ReportOnce($"buttonhighlighter:{SceneObject.Path}:container", $"{SceneObject.Path}: no button container is set");
-            else foreach (var child in buttonContainer.Transform.Children) buttons.Add(child.SceneObject);
+            foreach (var child in buttonContainer.Transform.Children) buttons.Add(child.SceneObject);
         }
 
         SceneObject? found = null;

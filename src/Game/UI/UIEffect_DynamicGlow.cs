@@ -63,8 +63,8 @@ public sealed class UIEffect_DynamicGlow : Behaviour
             Log.ReportOnce($"dynglow:{SceneObject.Path}:texture", $"{SceneObject.Path}: a sweeping glow needs a glow texture");
             return;
         }
-        // The UI draws no clipping masks yet: the band is drawn past the element's edges.
-        Log.ReportOnce("dynglow:mask", "sweeping glow: UI clipping masks are not available; glows are not clipped to their element");
+        // The band is only seen inside the element.
+        if (GetComponent<RectMask>() is null) SceneObject.AddComponent<RectMask>();
 
         glow = GlowParts.CreateGlow(this);
         var g = glow.RectTransform!;

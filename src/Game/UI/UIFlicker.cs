@@ -14,12 +14,13 @@ public sealed class UIFlicker : Behaviour
 
     private float progress;
     private Color target;
+    private bool hasTarget;
 
     public Color Target => target;
 
     protected override void Start()
     {
-        if (source is not null) target = source.color;
+        if (source is not null) { target = source.color; hasTarget = true; }
     }
 
     protected override void Update()
@@ -29,6 +30,8 @@ public sealed class UIFlicker : Behaviour
             Log.ReportOnce($"uiflicker:{SceneObject.Path}", $"{SceneObject.Path}: the flickering image is not set");
             return;
         }
+        // An image given after creation keeps its own colour too.
+        if (!hasTarget) { target = source.color; hasTarget = true; }
         if (progress < 1)
         {
             progress += Time.UnscaledDeltaTime * flickerSmoothness;

@@ -106,13 +106,7 @@ public sealed class UIHighlight : Behaviour
     public void DeleteHInstances()
     {
         foreach (var item in Items())
-        {
-            for (var i = 0; i < highlightInstances.Length; i++)
-            {
-                var t = item.Transform.Find(OverlayName(i));
-                if (t is not null) Destroy(t.SceneObject);
-            }
-        }
+            foreach (var overlay in Overlays(item)) Destroy(overlay);
     }
 
     private IEnumerable<SceneObject> Items()
@@ -131,10 +125,23 @@ public sealed class UIHighlight : Behaviour
 
     private void SetOverlays(SceneObject item, bool on)
     {
-        for (var i = 0; i < highlightInstances.Length; i++)
+        foreach (var overlay in Overlays(item)) overlay.SetActive(on);
+    }
+
+    /// <summary>
+    /// Every overlay of an item: each child named "Highlight{i}" for one of the instances, however many times they
+    /// were built; overlays already being destroyed are left out, so a rebuild in the same frame lights the new ones.
+    /// </summary>
+    private List<SceneObject> Overlays(SceneObject item)
+    {
+        var found = new List<SceneObject>();
+        foreach (var child in item.Transform.Children)
         {
-            var t = item.Transform.Find(OverlayName(i));
-            t?.SceneObject.SetActive(on);
+            var obj = child.SceneObject;
+            if (obj.IsDestroyPending || obj.IsDestroyed) continue;
+            for (var i = 0; i < highlightInstances.Length; i++)
+                if (obj.Name == OverlayName(i)) { found.Add(obj); break; }
         }
+        return found;
     }
 }

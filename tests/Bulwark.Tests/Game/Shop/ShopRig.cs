@@ -152,10 +152,10 @@ internal sealed class ShopRig : IDisposable
         [Tile("Rifleman"), Tile("Tower")],
         [Tile("Medkit"), Tile("Mine")]);
 
-    public Transform Panel(DataCategory c) => Shop.itemCategories.First(x => x.dataCategory == c).content!.Transform;
+    public Transform Panel(DataCategory c) => Shop.itemCategories.First(x => x is not null && x.dataCategory == c).content!.Transform;
 
     public SceneObject TileOf(string name) =>
-        Shop.itemCategories.Select(c => c.content!.Transform.Find(name)).First(t => t is not null)!.SceneObject;
+        Shop.itemCategories.Where(c => c is not null).Select(c => c.content!.Transform.Find(name)).First(t => t is not null)!.SceneObject;
 
     public string PriceOf(string name) => TileOf(name).Transform.Find("Price")!.SceneObject.GetComponent<Text>()!.text;
 

@@ -120,6 +120,31 @@ public sealed class ShopTests
         Assert.Equal(1, rig.Loads);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_category_left_empty_in_the_list_does_not_shift_the_highlights_of_the_others(int seed)
+    {
+        // Scene data with a hole in the category list: the buildings are not listed at all.
+        using var rig = new ShopRig(seed);
+        rig.Shop.itemCategories[1] = null!;
+        rig.Build();
+
+        var name = rig.Shop.SelectedCommand!.Split('/')[0];
+        Assert.Contains(name, new[] { "Rifleman", "Medkit" });
+        Assert.True(rig.Lit(name));
+
+        rig.Click("Medkit");
+        Assert.True(rig.Lit("Medkit"));
+        Assert.False(rig.Lit("Rifleman"));
+        rig.Click("Rifleman");
+        Assert.True(rig.Lit("Rifleman"));
+        Assert.False(rig.Lit("Medkit"));
+    }
+
     [Fact]
     public void A_shop_without_any_tile_selects_nothing_and_still_reports_it_is_loaded()
     {
@@ -170,6 +195,30 @@ public sealed class ShopTests
         rig.World.Frames(1);
         Assert.Equal(["3/10", "2/4"], Labels(rig.Counters.spawnSlot!));
         Assert.Equal(["3/10", "2/4", "940"], Labels(rig.Store.spawnSlot!));
+    }
+
+    [Fact]
+    public void A_counter_label_written_over_by_something_else_shows_its_pool_again_by_the_frames_end()
+    {
+        using var rig = new ShopRig();
+        // The counter's label is a localised text too, which rewrites it whenever the counters are shown again.
+        rig.Counters.template!.Transform.Find("Text")!.SceneObject.AddComponent<LocalizedText>();
+        rig.Counters.GetData();
+        rig.World.Frames(1);
+        var row = rig.Counters.spawnSlot!;
+        var label = row.Children.First(c => !c.SceneObject.IsDestroyPending).Find("Text")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("3/10", label.text);
+
+        // Unchanged numbers leave the label as it is.
+        var written = label.text;
+        rig.World.Frames(1);
+        Assert.Same(written, label.text);
+
+        row.SceneObject.SetActive(false);
+        row.SceneObject.SetActive(true);
+        Assert.Equal("", label.text);
+        rig.World.Frames(1);
+        Assert.Equal("3/10", label.text);
     }
 
     [Fact]

@@ -103,6 +103,57 @@ public sealed class HighlightTests
         Assert.Equal(["A"], h.Applied);
     }
 
+    /// <summary>The overlays of an item that are not on their way out.</summary>
+    private static SceneObject[] Live(UIHighlight h, string item) =>
+        h.parent!.Transform.Find(item)!.Children.Select(c => c.SceneObject)
+            .Where(o => o.Name.StartsWith("Highlight", StringComparison.Ordinal) && !o.IsDestroyPending).ToArray();
+
+    /// <summary>Runs an action once, from inside a frame, as a click handler would.</summary>
+    private sealed class DuringFrame : Behaviour
+    {
+        public Action? action;
+
+        protected internal override void Update()
+        {
+            var a = action;
+            action = null;
+            a?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 4)]
+    public void Overlays_rebuilt_in_the_same_frame_are_the_ones_switched(bool deleteFirst, int overlays)
+    {
+        using var world = new TestWorld();
+        var h = List(world, 1);
+        h.Highlight("A");
+        bool[] litA = [], litB = [];
+        world.Add<DuringFrame>().action = () =>
+        {
+            // Overlays destroyed now are only gone at the frame's end.
+            if (deleteFirst) h.DeleteHInstances();
+            h.CreateHInstances();
+            h.Highlight("B");
+            h.Highlight("A");
+            litA = Live(h, "A").Select(o => o.ActiveSelf).ToArray();
+            litB = Live(h, "B").Select(o => o.ActiveSelf).ToArray();
+        };
+        world.Frames(1);
+        Assert.Equal(Enumerable.Repeat(true, overlays), litA);
+        Assert.Equal(Enumerable.Repeat(false, overlays), litB);
+
+        Assert.Equal(overlays, Live(h, "A").Length);
+        Assert.All(Live(h, "A"), o => Assert.True(o.ActiveSelf, o.Name));
+        h.ToggleHInstances(false);
+        Assert.All(Live(h, "A"), o => Assert.False(o.ActiveSelf, o.Name));
+
+        h.DeleteHInstances();
+        world.Frames(1);
+        Assert.All(h.parent!.Transform.Children, item => Assert.Equal(["Body"], item.Children.Select(c => c.SceneObject.Name)));
+    }
+
     [Fact]
     public void The_selected_button_is_tinted_and_marked_and_the_previous_one_restored()
     {
@@ -113,6 +164,9 @@ public sealed class HighlightTests
         foreach (var n in new[] { "Guns", "Gear" }) world.Create(n, container.Transform).AddComponent<Image>().color = baseColor;
         var bh = world.Create("Menu").AddComponent<ButtonHighlighter>();
         bh.colorMultiplier = 2f;
+        // Asked before it has a container: nothing to mark yet, and the buttons are still taken once it has one.
+        bh.Highlight("Guns");
+        Assert.Null(bh.SelectedButton);
         bh.SetContainer(container.GetComponent<RectTransform>()!);
         var guns = container.Transform.GetChild(0).SceneObject;
         var gear = container.Transform.GetChild(1).SceneObject;
@@ -205,6 +259,8 @@ public sealed class HighlightTests
         rt.SceneObject.SetActive(true);
 
         var g = glow.Glow!.RectTransform!;
+        // The band is clipped to its element.
+        Assert.Single(rt.SceneObject.Components.OfType<RectMask>());
         Assert.Equal(new Vector2(ax, ay), g.pivot);
         Assert.Equal(new Vector2(ax, ay), g.anchorMin);
         Assert.Equal(vertical, glow.IsVertical);
@@ -219,6 +275,10 @@ public sealed class HighlightTests
         var along = vertical ? g.anchoredPosition.Y : g.anchoredPosition.X;
         Assert.NotEqual(end, along);
         Assert.True(MathF.Abs(along - start) < MathF.Abs(end - start) / 4, $"{along} is not near the start {start}");
+
+        // A rebuild keeps the element's one mask.
+        glow.CreateData();
+        Assert.Single(rt.SceneObject.Components.OfType<RectMask>());
     }
 
     [Fact]
@@ -234,13 +294,16 @@ public sealed class HighlightTests
         Assert.Equal(new Vector2(200, 50), glow.Glow!.RectTransform!.sizeDelta);
     }
 
-    [Fact]
-    public void A_flicker_stays_in_its_range_and_keeps_going_while_paused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flicker_stays_in_its_range_and_keeps_going_while_paused(bool imageGivenLater)
     {
         using var world = new TestWorld();
         var image = world.Create("Lamp").AddComponent<Image>();
         image.color = new Color(1f, 0.5f, 0.2f, 1f);
         var f = image.SceneObject.AddComponent<UIFlicker>();
+        if (imageGivenLater) world.Frames(2);
         f.source = image;
         f.minAlpha = 0.2f;
         f.maxAlpha = 0.6f;
