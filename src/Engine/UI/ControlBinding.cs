@@ -13,10 +13,11 @@ public sealed record InputBinding(IReadOnlyList<Key> Keys, IReadOnlyList<MouseBu
     /// <summary>Whether any bound key or button is held this frame.</summary>
     public bool IsHeld(InputState input)
     {
-        foreach (var k in Keys) if (input.keys.Held((int)k)) return true;
+        // Indexed loops: a foreach over the read-only lists would allocate an enumerator every frame.
+        for (var i = 0; i < Keys.Count; i++) if (input.keys.Held((int)Keys[i])) return true;
         if (input.MouseCaptured)
-            foreach (var b in MouseButtons) if (input.mouseButtons.Held((int)b)) return true;
-        foreach (var g in GamepadButtons) if (input.gamepadButtons.Held((int)g)) return true;
+            for (var i = 0; i < MouseButtons.Count; i++) if (input.mouseButtons.Held((int)MouseButtons[i])) return true;
+        for (var i = 0; i < GamepadButtons.Count; i++) if (input.gamepadButtons.Held((int)GamepadButtons[i])) return true;
         return false;
     }
 

@@ -18,6 +18,7 @@ public sealed class EventSystem : RuntimeSystem
     private readonly List<int> scratchIds = new();
     private readonly List<Canvas> canvasOrder = new();
     internal readonly List<ControlBinding> bindings = new();
+    private readonly List<ControlBinding> bindingScratch = new();
 
     /// <summary>Right after the input system.</summary>
     public override int Order => -900;
@@ -312,7 +313,10 @@ public sealed class EventSystem : RuntimeSystem
     private void ProcessBindings(InputState input)
     {
         if (bindings.Count == 0) return;
-        foreach (var binding in bindings.ToArray())
+        // A pressed control may switch bindings on or off: walk a copy.
+        bindingScratch.Clear();
+        bindingScratch.AddRange(bindings);
+        foreach (var binding in bindingScratch)
         {
             if (!binding.IsActiveAndEnabled || binding.Definition is not { } def) continue;
             var held = def.IsHeld(input);
@@ -340,5 +344,6 @@ public sealed class EventSystem : RuntimeSystem
                 Release(data, target, true);
             }
         }
+        bindingScratch.Clear();
     }
 }
