@@ -48,7 +48,8 @@ public class FieldValue
 /// A timed change is undone by the inverse operation (the amount subtracted, or the field divided by the
 /// factor), not by writing back the value it found: two boosts overlapping on one field therefore end where
 /// the field started, and any other change made meanwhile stays. An int field takes the result rounded to
-/// the nearest whole number, halves to even, so a factor "1.5" works on it too. A factor that is not above 0,
+/// the nearest whole number, halves to even, so a factor "1.5" works on it too. A field named twice in one
+/// change takes both values in turn. A factor that is not above 0,
 /// and a value text that is no number, are refused: reported once, and that field is left alone.
 /// </remarks>
 public class Consumables : Behaviour
@@ -75,7 +76,7 @@ public class Consumables : Behaviour
                 $"{SceneObject.Path}: no consumable \"{id}\"" + (changer is null ? "" : $" or no found instances of {changer.classType}") + "; nothing is consumed");
             return;
         }
-        if (changer.duration > 0f && !SceneObject.ActiveInHierarchy)
+        if (changer.duration > 0f && (!SceneObject.ActiveInHierarchy || IsDestroyed))
         {
             Log.ReportOnce($"Consumables:inactive:{SceneObject.Path}",
                 $"{SceneObject.Path} is inactive; a timed consumable could not be undone and is not applied");
@@ -87,11 +88,15 @@ public class Consumables : Behaviour
             if (instance is null || instance is EngineObject engineObject && !Alive(engineObject)) continue;
             var newValues = new List<FieldValue>();
             var applied = new List<Applied>();
+            // A field named twice takes both changes in turn, so that undoing them both gives back its start.
+            var pending = new Dictionary<string, (double value, bool whole)>(StringComparer.Ordinal);
             for (var i = 0; i < changer.fieldNames.Length; i++)
             {
                 var name = changer.fieldNames[i];
-                var read = BrenxTools.GetField(instance, name);
-                if (!TryNumber(read, name, out var current, out var whole)) continue;
+                double current;
+                bool whole;
+                if (pending.TryGetValue(name, out var earlier)) (current, whole) = earlier;
+                else if (!TryNumber(BrenxTools.GetField(instance, name), name, out current, out whole)) continue;
                 var text = i < changer.values.Length ? changer.values[i] : null;
                 if (!(changer.isIncremental ? ParameterFields.TryReadAmount(text, out var operand) : ParameterFields.TryReadFactor(text, out operand)))
                 {
@@ -101,6 +106,7 @@ public class Consumables : Behaviour
                     continue;
                 }
                 var next = ParameterFields.Next(instance, name, current, whole, changer.isIncremental ? "+" : "*", operand);
+                pending[name] = (next, whole);
                 newValues.Add(new FieldValue(changer.id, name, ParameterFields.Box(next, whole), instance));
                 applied.Add(new Applied(instance, name, whole, changer.isIncremental, operand));
             }

@@ -48,7 +48,7 @@ public class UpgradeManager : Behaviour
         var names = (data.names ?? "").Split('/');
         var factors = (data.multipliers ?? "").Split('/');
         for (var j = 0; j < factors.Length; j++)
-            factors[j] = divider.Length == 0 ? factors[j] : factors[j].Replace(divider, "", StringComparison.Ordinal);
+            factors[j] = string.IsNullOrEmpty(divider) ? factors[j] : factors[j].Replace(divider, "", StringComparison.Ordinal);
 
         var weights = string.IsNullOrEmpty(data.weights) ? null : data.weights.Split('/');
         var keptNames = new List<string>(names.Length);

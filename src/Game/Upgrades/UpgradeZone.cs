@@ -15,10 +15,9 @@ namespace Bulwark.Game.Upgrades;
 /// the change lapses a period after the object leaves, or permanently. It draws its reach as a circle.
 /// </summary>
 /// <remarks>
-/// A permanent zone applies its change once per stay: an object is changed at the first check that finds
-/// it in range and not again while later checks keep finding it there. An object missing from a check has
-/// left; when it comes back it is changed once more (each visit counts once, so a change grows only with the
-/// visits, never with the time spent in range).
+/// A permanent zone changes each object once: at the first check that finds it in range. Later checks, and
+/// later visits after the object has walked out and back in, leave it as it is, since its change is already
+/// for good; so neither the time spent in range nor walking to and fro at the edge makes it grow.
 /// </remarks>
 public class UpgradeZone : Behaviour
 {
@@ -33,7 +32,7 @@ public class UpgradeZone : Behaviour
     public ParameterData[] parameterDatas = [];
     /// <summary>The layers whose colliders are considered.</summary>
     public LayerMask affectedLayers = LayerMask.Everything;
-    /// <summary>True: each application lasts one period; false: each is permanent (once per stay).</summary>
+    /// <summary>True: each application lasts one period; false: the change is permanent, made once per object.</summary>
     public bool isTemp;
     /// <summary>The line renderer of this object, taken when the zone starts.</summary>
     public LineRenderer? lineRenderer;
@@ -42,12 +41,13 @@ public class UpgradeZone : Behaviour
     public string[] sepratedClasses = [];
 
     private readonly HashSet<SceneObject> inRange = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The objects a permanent zone has changed (destroyed ones are dropped at each check).</summary>
     private readonly HashSet<SceneObject> appliedRoots = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnEnable()
     {
         LoadData();
-        allClasses = string.Join('/', parameterDatas.Select(p => p?.className ?? ""));
+        allClasses = string.Join('/', (parameterDatas ?? []).Select(p => p?.className ?? ""));
         sepratedClasses = allClasses.Split('/');
         StopAllRoutines();
         StartRoutine(TimedCheck());
@@ -90,10 +90,14 @@ public class UpgradeZone : Behaviour
         }
     }
 
-    /// <summary>One check: every qualifying object in reach (each hierarchy once) gets the zone's change.</summary>
+    /// <summary>
+    /// One check: every qualifying object in reach (each hierarchy once) gets the zone's change; with a
+    /// permanent zone only an object it has never changed before.
+    /// </summary>
     public void Check()
     {
         inRange.Clear();
+        appliedRoots.RemoveWhere(root => root.IsDestroyed);
         foreach (var collider in Physics.OverlapSphere(Transform.Position, radius, affectedLayers, QueryTriggers.Collide))
         {
             var root = collider.Transform.Root.SceneObject;
@@ -102,8 +106,6 @@ public class UpgradeZone : Behaviour
             if (isTemp) upgrade.TempUpgrade(refreshDelay, parameterDatas);
             else if (appliedRoots.Add(root)) upgrade.ChangeParameters(true, parameterDatas);
         }
-        // Gone from reach (or from the scene): the next visit counts again.
-        appliedRoots.RemoveWhere(root => !inRange.Contains(root));
     }
 
     private bool CarriesEveryClass(SceneObject root)

@@ -75,6 +75,27 @@ public sealed class ConsumablesTests
         Assert.Equal(start, Read(probe, field));
     }
 
+    [Theory]
+    [InlineData("health", "2", "3", false, 60f)]
+    [InlineData("health", "2", "3", true, 15f)]
+    [InlineData("health", "1.5", "1.5", false, 22f)] // 22.5 rounds to the even 22
+    [InlineData("damage", "1.1", "0.7", false, 7.7f)]
+    public void A_field_named_twice_takes_both_values_in_turn_and_a_timed_change_still_ends_where_it_started(
+        string field, string first, string second, bool incremental, float expected)
+    {
+        using var world = new TestWorld();
+        var changer = Changer(field, first, incremental, duration: 1f);
+        changer.fieldNames = [field, field];
+        changer.values = [first, second];
+        var (consumables, probes) = Rig(world, changer, count: 1);
+
+        consumables.Consume("Boost");
+        Assert.Equal(expected, Read(probes[0], field), 4);
+        world.Run(1.1f);
+
+        Assert.Equal(10f, Read(probes[0], field));
+    }
+
     [Fact]
     public void A_timed_boost_is_undone_by_its_inverse_so_a_change_made_meanwhile_stays()
     {

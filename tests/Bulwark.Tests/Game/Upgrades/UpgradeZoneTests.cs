@@ -44,24 +44,30 @@ public sealed class UpgradeZoneTests
     }
 
     [Fact]
-    public void A_permanent_zone_applies_once_per_stay_and_again_on_a_new_visit()
+    public void A_permanent_zone_changes_an_object_once_however_long_it_stays_and_however_often_it_comes_back()
     {
         using var world = new TestWorld();
         Zone(world, isTemp: false);
         var unit = Unit(world);
+        var other = Unit(world);
+        other.Transform.Position = Outside;
 
         world.Run(2.1f); // four checks
         Assert.Equal(20f, unit.damage);
 
-        unit.Transform.Position = Outside;
-        world.Run(1f);
-        Assert.Equal(20f, unit.damage); // the change is for good
+        for (var visit = 0; visit < 3; visit++) // walking out and back in at the edge
+        {
+            unit.Transform.Position = Outside;
+            world.Run(0.5f);
+            Assert.Equal(20f, unit.damage); // the change is for good
+            unit.Transform.Position = Inside;
+            world.Run(0.5f);
+            Assert.Equal(20f, unit.damage);
+        }
 
-        unit.Transform.Position = Inside;
+        other.Transform.Position = Inside; // an object it has not changed yet still gets it
         world.Run(0.5f);
-        Assert.Equal(40f, unit.damage);
-        world.Run(1f);
-        Assert.Equal(40f, unit.damage);
+        Assert.Equal(20f, other.damage);
     }
 
     [Fact]
@@ -83,15 +89,20 @@ public sealed class UpgradeZoneTests
         Assert.Equal(10f, unit.damage);
     }
 
+    private const int UnitLayer = 10, OtherLayer = 11;
+
     [Theory]
-    [InlineData(true, true, true)]
-    [InlineData(true, false, false)]
-    [InlineData(false, true, false)]
-    public void Only_objects_with_an_upgrade_and_every_named_class_are_changed(bool upgrade, bool armour, bool changed)
+    [InlineData(true, true, UnitLayer, true)]
+    [InlineData(true, false, UnitLayer, false)]
+    [InlineData(false, true, UnitLayer, false)]
+    [InlineData(true, true, OtherLayer, false)] // its colliders are on a layer the zone does not consider
+    public void Only_objects_on_the_zone_layers_with_an_upgrade_and_every_named_class_are_changed(bool upgrade, bool armour, int layer, bool changed)
     {
         using var world = new TestWorld();
-        Zone(world, isTemp: false, Data("damage", "2"), Data("armour", "1.5", className: nameof(ArmourProbe)));
+        var zone = Zone(world, isTemp: false, Data("damage", "2"), Data("armour", "1.5", className: nameof(ArmourProbe)));
+        zone.affectedLayers = new LayerMask(1 << UnitLayer);
         var unit = Unit(world, upgrade, armour);
+        foreach (var collider in unit.SceneObject.GetComponentsInChildren<Collider>()) collider.SceneObject.Layer = layer;
 
         world.Run(0.6f);
 
