@@ -146,7 +146,7 @@ public class PlayerSpawnManager : Behaviour
             else if (!string.IsNullOrEmpty(a.itemRequirement))
                 Log.ReportOnce($"economy:{SceneObject.Path}:req:{ItemName(a.item)}",
                     $"{SceneObject.Path}: no building answers to '{a.itemRequirement}', which {ItemName(a.item)} requires");
-            WarnNoTemplate(a.item, "A", i);
+            CheckTemplate(a.item, "A", i);
         }
         for (var i = 0; i < typeBItems.Count; i++)
         {
@@ -155,7 +155,7 @@ public class PlayerSpawnManager : Behaviour
             else Log.ReportOnce($"economy:{SceneObject.Path}:host:{ItemName(b.item)}",
                 $"{SceneObject.Path}: no building answers to '{b.requirementName}', which hosts {ItemName(b.item)}");
             b.capacityID = PoolIndex(b.capacity, b.capacityID, b, "B");
-            WarnNoTemplate(b.item, "B", i);
+            CheckTemplate(b.item, "B", i);
         }
         for (var i = 0; i < typeCItems.Count; i++)
         {
@@ -173,7 +173,7 @@ public class PlayerSpawnManager : Behaviour
                 c.availableSpawnPoints.Add(c.worldSpawnPoint[j]);
                 c.availableSpawnRotations.Add(j < c.worldSpawnRotation.Length ? c.worldSpawnRotation[j] : Vector3.Zero);
             }
-            WarnNoTemplate(c.item, "C", i);
+            CheckTemplate(c.item, "C", i);
         }
     }
 
@@ -218,11 +218,17 @@ public class PlayerSpawnManager : Behaviour
         return -1;
     }
 
-    private void WarnNoTemplate(SceneObject? template, string type, int index)
+    private void CheckTemplate(SceneObject? template, string type, int index)
     {
         if (template is null)
             Log.ReportOnce($"economy:{SceneObject.Path}:template:{type}:{index}",
                 $"{SceneObject.Path}: type-{type} item {index} has no template; it cannot be bought");
+        // A placed copy's name up to its first "_" is its template's, and a unit's weight follows that "_";
+        // a "/" splits the purchase command.
+        else if (template.Name.AsSpan().IndexOfAny('_', '/') >= 0)
+            Log.ReportOnce($"economy:{SceneObject.Path}:templatename:{type}:{index}",
+                $"{SceneObject.Path}: the template of type-{type} item {index}, \"{template.Name}\", has a \"_\" or \"/\" in its name; " +
+                "its saved upgrades, its units' weights or its purchase command will not be read right");
     }
 
     /// <summary>Collects the children of the "SpawnSlots" object as free slots, once it is found.</summary>

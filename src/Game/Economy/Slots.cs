@@ -26,6 +26,9 @@ public class Slots : Behaviour
     private readonly HashSet<Collider> heard = new();
     /// <summary>True when the messages of the last physics step reached this component.</summary>
     private bool listened;
+    private readonly Predicate<Collider> notHeard;
+
+    public Slots() => notHeard = c => !heard.Contains(c);
 
     /// <summary>How many blocking colliders stand on the slot now.</summary>
     public int BlockerCount => blockers.Count;
@@ -50,7 +53,7 @@ public class Slots : Behaviour
     protected override void FixedUpdate()
     {
         // Every overlapping pair sends an enter or a stay in each step: what was not heard has gone.
-        if (listened) blockers.RemoveWhere(c => !heard.Contains(c));
+        if (listened) blockers.RemoveWhere(notHeard);
         heard.Clear();
         listened = true;
         Refresh();

@@ -47,6 +47,7 @@ public sealed class EconomyRig : IDisposable
     private readonly string? previousOverride = DataDirectory.Override;
     private readonly List<string> refusals = new();
     private readonly List<string> infoLines = new();
+    private readonly List<string> warnings = new();
 
     public TestWorld World { get; } = new(seed: 42);
     public SL Store { get; }
@@ -62,6 +63,8 @@ public sealed class EconomyRig : IDisposable
     public IReadOnlyList<string> Refusals => refusals;
     /// <summary>Every info line logged since the rig was made.</summary>
     public IReadOnlyList<string> InfoLines => infoLines;
+    /// <summary>Every warning logged since the rig was made.</summary>
+    public IReadOnlyList<string> Warnings => warnings;
 
     /// <param name="tune">Changes to the mission's items before the economy takes them.</param>
     /// <param name="credits">The saved credits record; null: none is saved.</param>
@@ -107,6 +110,7 @@ public sealed class EconomyRig : IDisposable
 
     private void Listen(LogType type, string message, string stackTrace)
     {
+        if (type == LogType.Warning) warnings.Add(message);
         if (type != LogType.Log) return;
         infoLines.Add(message);
         foreach (var w in Words)

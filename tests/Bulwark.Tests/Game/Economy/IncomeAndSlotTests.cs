@@ -33,6 +33,25 @@ public sealed class IncomeAndSlotTests
     }
 
     [Fact]
+    public void A_credits_record_given_later_replaces_the_dollars_and_the_income_and_is_saved()
+    {
+        using var rig = new EconomyRig();
+        var m = rig.Manager;
+        rig.World.Run(1f);
+        m.UpdateCredits(new CreditData(7, 300, 20, 0.5f, ""));
+        Assert.Equal((300, "300", "+20"), (m.playerDollars, rig.DollarsLabel.text, rig.IncomeLabel.text));
+
+        // The wait under way (2 s, from the start) ends first; the new period counts from then.
+        rig.World.Run(1.05f);
+        Assert.Equal(320, m.playerDollars);
+        rig.World.Run(0.5f);
+        Assert.Equal((340, "340"), (m.playerDollars, rig.DollarsLabel.text));
+
+        var saved = rig.Store.LoadOrSetAside(EconomyRig.Credits, CreditData.RecordName) as CreditData;
+        Assert.Equal((7, 300, 20, 0.5f), (saved!.currentCredits, saved.gameCredits, saved.gameCreditsIncrementValue, saved.gameCreditsIncrementRate));
+    }
+
+    [Fact]
     public void Without_a_credits_record_the_mission_starts_from_the_default_one_and_writes_it()
     {
         using var rig = new EconomyRig(saveCredits: false);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Bulwark.Engine;
+using Bulwark.Game.AI;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Upgrades;
 using Bulwark.Tests.Engine.Services;
+using Bulwark.Tests.Game.Upgrades;
 using static Bulwark.Game.Economy.PlayerSpawnManager;
 
 namespace Bulwark.Tests.Game.Economy;
@@ -25,6 +28,9 @@ public sealed class PurchaseTests
         { "C: every check fails", r => { r.Pool(Capacity.Magical).maxCapacity = 0; r.BlockAllSlots(); r.Manager.playerDollars = 0; }, "Banner/C",
             [CapacityLimit, RequirementLimit, SlotLimit, MoneyLimit] },
         { "C: count once a slot is free", r => { r.Grant("Barracks/A"); r.C(0).maxSpawnCount = 0; }, "Banner/C", [CountLimit] },
+        { "C: no slot hides the count", r => { r.Grant("Barracks/A"); r.BlockAllSlots(); r.C(0).maxSpawnCount = 0; }, "Banner/C", [SlotLimit] },
+        { "C: capacity alone", r => { r.Grant("Barracks/A"); r.Pool(Capacity.Magical).maxCapacity = 0; }, "Banner/C", [CapacityLimit] },
+        { "C: count at world points while points remain", r => r.C(1).maxSpawnCount = 0, "Mine/C", [CountLimit] },
         { "C: no world point left, no money", r => { r.C(1).availableSpawnPoints.Clear(); r.Manager.playerDollars = 0; }, "Mine/C", [CountLimit, MoneyLimit] },
     };
 
@@ -110,6 +116,7 @@ public sealed class PurchaseTests
         var first = rig.A(0).typeASlots[0].slot!;
         var firstSlot = m.filledSpawnSlots.Single(f => f.instance == first).slot!;
         Assert.Equal(firstSlot.Position, first.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(EconomyRig.SlotTurn, first.Transform.Rotation)) > 0.9999f);
 
         rig.Destroy(first);
 
@@ -179,7 +186,7 @@ public sealed class PurchaseTests
 
         var gone = rig.B(0).instances[0];
         rig.Destroy(gone);
-        Assert.Equal((5, 10), (rig.B(0).instances.Count, pool.currentCapacity));
+        Assert.Equal((5, 10, 50), (rig.B(0).instances.Count, pool.currentCapacity, rig.B(0).price));
         Assert.DoesNotContain(gone, copies[0].instances);
     }
 
@@ -228,6 +235,14 @@ public sealed class PurchaseTests
         Assert.Equal([changes[0], changes[1], changes[0], changes[1]], m.changedParameters); // the same objects, by reference
         Assert.All(changes, p => Assert.Equal(0, p.typeCID));
         Assert.Equal(3, m.filledSpawnSlots.Count);
+        foreach (var copy in banner.instances)
+        {
+            // In a slot, not at the template's own place: the slot's position and turn.
+            var slot = m.filledSpawnSlots.Single(f => f.instance == copy.instance).slot!;
+            Assert.DoesNotContain(slot, m.emptySpawnSlots);
+            Assert.Equal(slot.Position, copy.instance!.Transform.Position);
+            Assert.True(MathF.Abs(Quaternion.Dot(EconomyRig.SlotTurn, copy.instance.Transform.Rotation)) > 0.9999f);
+        }
 
         var first = banner.instances[0].instance!;
         var firstSlot = m.filledSpawnSlots.Single(f => f.instance == first).slot!;
@@ -239,5 +254,120 @@ public sealed class PurchaseTests
         rig.Destroy(banner.instances[0].instance!);
         Assert.Empty(m.changedParameters);
         Assert.Equal(0, rig.Pool(Capacity.Magical).currentCapacity);
+    }
+
+    [Fact]
+    public void A_building_that_needs_others_is_sold_once_enough_of_them_stand()
+    {
+        using var rig = new EconomyRig();
+        rig.Grant("Barracks/A");
+        rig.Grant("Barracks/A");
+
+        rig.Buy("Depot/A");
+        Assert.Empty(rig.Refusals);
+        Assert.Equal(("Depot(Clone)_0", 1000 - 60), (Assert.Single(rig.A(1).typeASlots).slot!.Name, rig.Manager.playerDollars));
+        rig.Buy("Depot/A");
+        Assert.Equal([CountLimit], rig.Refusals);
+    }
+
+    /// <summary>The placed objects of a purchase, and whether their target picker and their registration get the registry.</summary>
+    public static TheoryData<string, Func<EconomyRig, SceneObject[]>, bool, bool> Placements => new()
+    {
+        { "Barracks/A", r => [r.A(0).typeASlots[^1].slot!], false, false },
+        { "Rifleman/B", r => [.. r.B(0).instances], true, false },
+        { "Banner/C", r => [r.C(0).instances[^1].instance!], true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_placed_object_is_wired_to_the_economy_the_registry_and_the_saved_upgrade_of_its_template(
+        string command, Func<EconomyRig, SceneObject[]> placed, bool picksTargets, bool registers)
+    {
+        using var rig = new EconomyRig(d =>
+        {
+            foreach (var t in d.typeAItems.Select(a => a.item).Concat(d.typeBItems.Select(b => b.item)).Concat(d.typeCItems.Select(c => c.item)))
+            {
+                t!.AddComponent<ItemParameters>();
+                t.AddComponent<AssignTarget>();
+                t.AddComponent<AddTarget>();
+                t.AddComponent<Upgrade>();
+                t.AddComponent<UpgradeProbe>();
+            }
+        });
+        var upgrades = rig.Manager.SceneObject.AddComponent<UpgradeManager>();
+        rig.Manager.upgradeManager = upgrades;
+        var template = command.Split('/')[0];
+        upgrades.loadedUpgradeObjects.Add(new UpgradeObject { objectName = template, parameterDatas = [UpgradeFixtures.Data("damage", "2")] });
+        if (command != "Barracks/A") rig.Grant("Barracks/A");
+
+        rig.Grant(command);
+
+        var objects = placed(rig);
+        Assert.NotEmpty(objects);
+        foreach (var o in objects)
+        {
+            var remove = o.GetComponent<RemovePlayerInstance>()!;
+            Assert.Equal((command[^1..], rig.Manager, rig.Registry), (remove.mainType, remove.playerSpawnManager, remove.spawnedObjects));
+            Assert.Same(rig.Manager, o.GetComponent<ItemParameters>()!.playerSpawnManager);
+            Assert.Equal(picksTargets ? rig.Registry : null, o.GetComponent<AssignTarget>()!.spawnedObjects);
+            Assert.Equal(registers ? rig.Registry : null, o.GetComponent<AddTarget>()!.spawnedObjects);
+            // The saved upgrade is found by the name before the "_" suffix, and applied once.
+            Assert.Equal(20f, o.GetComponent<UpgradeProbe>()!.damage);
+        }
+    }
+
+    /// <summary>A removal of something the economy never placed, under each type word.</summary>
+    [Theory]
+    [InlineData("A")]
+    [InlineData("B")]
+    [InlineData("C")]
+    [InlineData("")]
+    public void Forgetting_an_object_the_economy_does_not_know_changes_nothing(string type)
+    {
+        using var rig = new EconomyRig();
+        var m = rig.Manager;
+        rig.Grant("Barracks/A");
+        rig.Grant("Rifleman/B");
+        rig.Grant("Banner/C");
+        rig.Grant("Mine/C");
+        string State() => string.Join(";",
+            string.Join(",", m.capacityObjects.Select(p => $"{p.maxCapacity}/{p.currentCapacity}")),
+            string.Join(",", m.typeAItems.Select(a => $"{a.capacityValue}:{a.typeASlots.Count}:{a.typeASlots.Sum(c => c.instances.Count)}")),
+            string.Join(",", m.typeBItems.Select(b => b.instances.Count)),
+            string.Join(",", m.typeCItems.Select(c => $"{c.instances.Count}:{c.availableSpawnPoints.Count}")),
+            m.emptySpawnSlots.Count, m.filledSpawnSlots.Count, m.changedParameters.Count);
+        var before = State();
+
+        m.RemoveNullInstance(type, rig.World.Create("Stranger"));
+
+        Assert.Equal(before, State());
+    }
+
+    [Fact]
+    public void Purchases_change_only_the_economys_own_copies_of_the_mission_items()
+    {
+        ItemsData? asset = null;
+        using var rig = new EconomyRig(d => asset = d);
+        foreach (var command in new[] { "Barracks/A", "Rifleman/B", "Banner/C", "Mine/C" }) rig.Grant(command);
+        Assert.Equal((2, 3, 1, 1), (rig.Manager.filledSpawnSlots.Count, rig.B(0).instances.Count, rig.C(0).instances.Count, rig.C(1).instances.Count));
+
+        var a = asset!;
+        Assert.Equal((100, 10, 50, 80, 10), (a.typeAItems[0].price, a.typeAItems[0].capacityValue, a.typeBItems[0].price, a.typeCItems[0].price, a.typeCItems[1].price));
+        Assert.Equal([(20, 0), (2, 0)], a.capacityObjects.Select(p => (p.maxCapacity, p.currentCapacity)));
+        Assert.Empty(a.typeAItems[0].typeASlots);
+        Assert.Empty(a.typeBItems[0].instances);
+        Assert.Empty(a.typeCItems[0].instances);
+        Assert.Empty(a.typeCItems[1].availableSpawnPoints);
+        Assert.DoesNotContain(a.typeCItems[0].parameterInstance[0], rig.Manager.changedParameters);
+    }
+
+    [Theory]
+    [InlineData("Rifle_Squad", true)]
+    [InlineData("Rifle/Squad", true)]
+    [InlineData("RifleSquad", false)]
+    public void A_template_whose_name_cannot_be_read_back_is_reported_when_the_items_are_taken_in(string name, bool reported)
+    {
+        using var rig = new EconomyRig(d => d.typeBItems[0].item!.Name = name);
+        Assert.Equal(reported, rig.Warnings.Any(w => w.Contains($"\"{name}\"", StringComparison.Ordinal)));
     }
 }
