@@ -7,6 +7,7 @@ using Bulwark.Engine.UI;
 using Bulwark.Game.Core;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Mission;
+using Bulwark.Game.Player;
 using Bulwark.Game.UI;
 using Bulwark.Tests.Engine.Content;
 using Bulwark.Tests.Support;
@@ -124,6 +125,38 @@ public sealed class OutpostSceneTests : IDisposable
         var panel = world.Scene.Find("/Panels/ErrorPanel")!;
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
+    }
+
+    [Fact]
+    public void Walking_over_a_bought_medical_kit_heals_and_over_an_ammunition_crate_fills_every_gun()
+    {
+        var economy = Economy;
+        economy.playerDollars = 1000;
+        economy.BuyNT("MedKit/C");
+        economy.BuyNT("AmmoDrop/C");
+        var player = world.Scene.Find("/Player")!;
+        var health = player.GetComponent<Health>()!;
+        var guns = player.GetComponentsInChildren<Gun>(includeInactive: true);
+        Assert.NotEmpty(guns);
+        var reserves = guns.Select(g => g.m_remainAmmo).ToArray();
+        var kitItem = economy.typeCItems.Single(c => c.item!.Name == "MedKit");
+        var kit = kitItem.instances.Single().instance!;
+        var crate = economy.typeCItems.Single(c => c.item!.Name == "AmmoDrop").instances.Single().instance!;
+        health.Damage(120);
+        var hurt = health.currentHealth;
+
+        player.Transform.Position = kit.Transform.Position;
+        world.Frames(5);
+        Assert.Equal(hurt + 50, health.currentHealth, 0.5f); // no regeneration yet: it waits a few seconds after a hit
+        Assert.True(kit.IsDestroyed);
+        Assert.Empty(kitItem.instances);
+        Assert.Equal(2, kitItem.availableSpawnPoints.Count); // its point is free for the next one
+
+        player.Transform.Position = crate.Transform.Position;
+        world.Frames(5);
+        Assert.True(crate.IsDestroyed);
+        Assert.Equal(reserves.Select(r => r + 90), guns.Select(g => g.m_remainAmmo));
+        Assert.Equal(0, world.Runtime.ErrorCount);
     }
 
     /// <summary>
