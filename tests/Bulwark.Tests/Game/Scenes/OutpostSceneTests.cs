@@ -4,6 +4,7 @@ using Bulwark.Engine;
 using Bulwark.Engine.Input;
 using Bulwark.Engine.Services;
 using Bulwark.Engine.UI;
+using Bulwark.Game.AI;
 using Bulwark.Game.Core;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Mission;
@@ -157,6 +158,34 @@ public sealed class OutpostSceneTests : IDisposable
         Assert.True(crate.IsDestroyed);
         Assert.Equal(reserves.Select(r => r + 90), guns.Select(g => g.m_remainAmmo));
         Assert.Equal(0, world.Runtime.ErrorCount);
+    }
+
+    [Fact]
+    public void A_command_post_strengthens_every_bought_rifleman_while_it_stands()
+    {
+        world.Runtime.RethrowErrors = false;
+        var economy = Economy;
+        economy.playerDollars = 1000;
+        economy.BuyNT("Barracks/A");
+        economy.BuyNT("Rifleman/B");
+        var soldiers = economy.typeBItems.Single(b => b.item!.Name == "Rifleman").instances.Select(u => u.GetComponent<SoldierAI>()!).ToArray();
+        world.Run(1.5f);
+        var before = soldiers.Select(s => (s.damage, s.shotPossibility)).ToArray();
+
+        economy.BuyNT("CommandPost/C");
+        world.Run(1.5f); // within one check
+        Assert.Equal(before.Select(b => (b.damage * 1.25f, b.shotPossibility * 1.2f)), soldiers.Select(s => (s.damage, s.shotPossibility)), new Near());
+
+        world.Runtime.Destroy(economy.typeCItems.Single(c => c.item!.Name == "CommandPost").instances.Single().instance!);
+        world.Run(1.5f);
+        Assert.Equal(before, soldiers.Select(s => (s.damage, s.shotPossibility)), new Near());
+        Assert.Equal(0, world.Runtime.ErrorCount);
+    }
+
+    private sealed class Near : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
     }
 
     /// <summary>
