@@ -126,6 +126,14 @@ public sealed class OutpostSceneTests : IDisposable
         var panel = world.Scene.Find("/Panels/ErrorPanel")!;
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
+
+        // The same key closes the shop and gives the mouse back to the look.
+        input.Press(Key.B);
+        world.Frames(2);
+        input.Release(Key.B);
+        world.Frames(2);
+        Assert.False(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        Assert.True(input.MouseCaptured);
     }
 
     [Fact]
