@@ -142,10 +142,7 @@ public class PlayerSpawnManager : Behaviour
         {
             var a = typeAItems[i];
             a.capacityID = PoolIndex(a.capacity, a.capacityID, a, "A");
-            if (FindTypeA(a.itemRequirement) is var r and >= 0) a.requirementID = r;
-            else if (!string.IsNullOrEmpty(a.itemRequirement))
-                Log.ReportOnce($"economy:{SceneObject.Path}:req:{ItemName(a.item)}",
-                    $"{SceneObject.Path}: no building answers to '{a.itemRequirement}', which {ItemName(a.item)} requires");
+            a.requirementID = Requirement(a.itemRequirement, a.item, a.requirementID);
             CheckTemplate(a.item, "A", i);
         }
         for (var i = 0; i < typeBItems.Count; i++)
@@ -161,10 +158,7 @@ public class PlayerSpawnManager : Behaviour
         {
             var c = typeCItems[i];
             c.capacityID = PoolIndex(c.capacity, c.capacityID, c, "C");
-            if (FindTypeA(c.requirementName) is var h and >= 0) c.typeAID = h;
-            else if (!string.IsNullOrEmpty(c.requirementName))
-                Log.ReportOnce($"economy:{SceneObject.Path}:req:{ItemName(c.item)}",
-                    $"{SceneObject.Path}: no building answers to '{c.requirementName}', which {ItemName(c.item)} requires");
+            c.typeAID = Requirement(c.requirementName, c.item, c.typeAID);
             if (c.worldSpawnRotation.Length < c.worldSpawnPoint.Length)
                 Log.ReportOnce($"economy:{SceneObject.Path}:rot:{ItemName(c.item)}",
                     $"{SceneObject.Path}: {ItemName(c.item)} has fewer world rotations than points; the missing ones are (0, 0, 0)");
@@ -175,6 +169,16 @@ public class PlayerSpawnManager : Behaviour
             }
             CheckTemplate(c.item, "C", i);
         }
+    }
+
+    /// <summary>The index of the building an item requires, else <paramref name="current"/> (reported once when the name answers to none).</summary>
+    private int Requirement(string? name, SceneObject? item, int current)
+    {
+        if (FindTypeA(name) is var found and >= 0) return found;
+        if (!string.IsNullOrEmpty(name))
+            Log.ReportOnce($"economy:{SceneObject.Path}:req:{ItemName(item)}",
+                $"{SceneObject.Path}: no building answers to '{name}', which {ItemName(item)} requires");
+        return current;
     }
 
     private CreditData LoadCredits()
