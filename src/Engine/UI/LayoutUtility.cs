@@ -67,8 +67,13 @@ public static class LayoutUtility
         else if (text is not null)
         {
             min = 0f;
-            var size = TextSize(text.text, text.fontSize, axis == 0 ? float.PositiveInfinity : current.X);
-            preferred = axis == 0 ? size.X : size.Y;
+            // A layout element that sets the preferred size spares the measuring.
+            if (element is not null && element.Preferred(axis) >= 0f) preferred = 0f;
+            else
+            {
+                var size = TextSize(text.text, text.fontSize, axis == 0 ? float.PositiveInfinity : current.X);
+                preferred = axis == 0 ? size.X : size.Y;
+            }
         }
         else
         {
@@ -118,8 +123,8 @@ public static class LayoutUtility
 
     /// <summary>
     /// The rough size of a text: its widest paragraph by <see cref="GlyphWidth"/>, and its lines (wrapped to
-    /// <paramref name="wrapWidth"/>) by <see cref="LineSpacing"/>. Markup tags count for nothing; &lt;br&gt; and
-    /// line feeds start paragraphs.
+    /// <paramref name="wrapWidth"/>) by <see cref="LineSpacing"/>. Markup tags (as the window reads them) count for
+    /// nothing; &lt;br&gt; and line feeds start paragraphs.
     /// </summary>
     public static Vector2 TextSize(string text, float fontSize, float wrapWidth = float.PositiveInfinity)
     {
@@ -140,7 +145,7 @@ public static class LayoutUtility
             var c = text[i];
             if (c == '\n') { EndParagraph(); continue; }
             if (c == '\r') continue;
-            if (c == '<' && TagLength(text, i, out var lineBreak) is var n && n > 0)
+            if (c == '<' && Host.Raylib.RichText.TagLength(text, i, out var lineBreak) is var n && n > 0)
             {
                 if (lineBreak) EndParagraph();
                 i += n - 1;
@@ -150,27 +155,5 @@ public static class LayoutUtility
         }
         EndParagraph();
         return new Vector2(widest, fontSize + fontSize * LineSpacing * (lines - 1));
-    }
-
-    private static readonly string[] TagNames = ["b", "i", "u", "color", "size", "link", "br"];
-
-    /// <summary>The length of the markup tag at <paramref name="at"/>, or 0 when the text there is no tag.</summary>
-    private static int TagLength(string text, int at, out bool lineBreak)
-    {
-        lineBreak = false;
-        var close = text.IndexOf('>', at + 1);
-        if (close < 0 || close - at > 64) return 0;
-        var start = at + 1;
-        if (start < close && text[start] == '/') start++;
-        var end = start;
-        while (end < close && char.IsAsciiLetter(text[end])) end++;
-        var name = text.AsSpan(start, end - start);
-        foreach (var known in TagNames)
-        {
-            if (!name.Equals(known, StringComparison.OrdinalIgnoreCase)) continue;
-            lineBreak = known == "br";
-            return close - at + 1;
-        }
-        return 0;
     }
 }

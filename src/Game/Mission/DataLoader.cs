@@ -133,10 +133,8 @@ public class DataLoader : Behaviour
     /// </summary>
     public static ItemTileData[] SortedTiles(string folder)
     {
-        var found = Resources.LoadAll<ItemTileData>(folder);
-        var keys = new int[found.Count];
-        for (var i = 0; i < found.Count; i++) keys[i] = OrderOf(found[i], folder);
-        return found.Select((tile, i) => (tile, key: keys[i])).OrderBy(t => t.key).Select(t => t.tile).ToArray();
+        // OrderBy is stable and reads each key once.
+        return Resources.LoadAll<ItemTileData>(folder).OrderBy(tile => OrderOf(tile, folder)).ToArray();
     }
 
     private static int OrderOf(DataAsset asset, string folder)

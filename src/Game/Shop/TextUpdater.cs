@@ -14,9 +14,9 @@ public class CapacityText
     public Text? tmp;
     /// <summary>
     /// The numbers the label was last given and the text written for them, so that it is only rewritten when they
-    /// change or when something else has written over the label.
+    /// change or when its text is no longer that one (written over, or another label).
     /// </summary>
-    internal (int current, int max, Text? label, string? text) shown = (-1, -1, null, null);
+    internal (int current, int max, string? text) shown = (-1, -1, null);
 }
 
 /// <summary>
@@ -74,11 +74,11 @@ public sealed class TextUpdater : Behaviour
         {
             if (!Alive(entry.tmp) || entry.id < 0 || entry.id >= capacityObjects.Length || capacityObjects[entry.id] is not { } pool) continue;
             var label = entry.tmp!;
-            var (current, max, last, written) = entry.shown;
-            if (current == pool.currentCapacity && max == pool.maxCapacity && ReferenceEquals(last, label) && ReferenceEquals(label.text, written)) continue;
+            var (current, max, written) = entry.shown;
+            if (current == pool.currentCapacity && max == pool.maxCapacity && ReferenceEquals(label.text, written)) continue;
             var text = pool.currentCapacity.ToString(CultureInfo.InvariantCulture) + "/" + pool.maxCapacity.ToString(CultureInfo.InvariantCulture);
             label.text = text;
-            entry.shown = (pool.currentCapacity, pool.maxCapacity, label, text);
+            entry.shown = (pool.currentCapacity, pool.maxCapacity, text);
         }
     }
 

@@ -82,6 +82,22 @@ internal static class RichText
         return new StyledText(plain.ToString(), runs);
     }
 
+    private static readonly string[] Tags = ["b", "i", "u", "br", "color", "size", "link"];
+
+    /// <summary>
+    /// The length of the markup tag that starts at <paramref name="at"/> (a '&lt;'), or 0 when <see cref="Parse"/>
+    /// would draw the text there as written; <paramref name="lineBreak"/> tells a &lt;br&gt;.
+    /// </summary>
+    public static int TagLength(string text, int at, out bool lineBreak)
+    {
+        lineBreak = false;
+        var close = text.IndexOf('>', at + 1);
+        if (close <= at || !TryTag(text.AsSpan(at + 1, close - at - 1), out var tag, out var value, out var closing)) return 0;
+        if (tag == "color" && !closing && !TryColour(value, out _)) return 0;
+        lineBreak = tag == "br" && !closing;
+        return close - at + 1;
+    }
+
     private static bool TryTag(ReadOnlySpan<char> inner, out string tag, out string value, out bool closing)
     {
         tag = value = "";
@@ -91,7 +107,7 @@ internal static class RichText
         var name = (eq >= 0 ? inner[..eq] : inner).Trim();
         if (eq < 0 && name.EndsWith("/")) name = name[..^1].TrimEnd(); // <br/>
         if (eq >= 0) value = inner[(eq + 1)..].Trim().Trim('"').ToString();
-        foreach (var known in new[] { "b", "i", "u", "br", "color", "size", "link" })
+        foreach (var known in Tags)
         {
             if (!name.Equals(known, StringComparison.OrdinalIgnoreCase)) continue;
             if (closing && eq >= 0) return false;

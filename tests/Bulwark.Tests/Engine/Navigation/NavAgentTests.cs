@@ -2,6 +2,8 @@ using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Engine.Navigation;
 
+using Bulwark.Tests.Engine.Physics;
+
 namespace Bulwark.Tests.Engine.Navigation;
 
 public class NavAgentTests
@@ -126,7 +128,7 @@ public class NavAgentTests
         Assert.Equal(NavPathStatus.Complete, other.status);
         Assert.True(other.cornerCount >= 4, "the other goal lies behind the wall");
         Assert.Equal(before, agent.path.corners);
-        Assert.Equal(goal, agent.destination, new NearVec(1e-3f));
+        Assert.Equal(goal, agent.destination, new Vec(1e-3f));
         f.StepUntil(() => NavFixture.Arrived(agent));
         Assert.True(NavFixture.Level(agent.Transform.Position, goal) < 0.05f);
     }
@@ -176,18 +178,18 @@ public class NavAgentTests
         // Far from a goal that moves a little, the end of the path follows it: still no search.
         var drifted = goal + new Vector3(2f, 0f, 1f);
         Assert.True(agent.CalculatePath(drifted, scratch));
-        Assert.Equal(drifted, scratch.corners[^1], new NearVec(1e-3f));
+        Assert.Equal(drifted, scratch.corners[^1], new Vec(1e-3f));
         agent.SetDestination(drifted);
         Assert.Equal(searches, f.Nav.TotalSearches);
-        Assert.Equal(drifted, agent.path.corners[^1], new NearVec(1e-3f));
-        Assert.Equal(drifted, agent.destination, new NearVec(1e-3f));
+        Assert.Equal(drifted, agent.path.corners[^1], new Vec(1e-3f));
+        Assert.Equal(drifted, agent.destination, new Vec(1e-3f));
 
         // A goal far from where the path was searched for: one search, shared by the check and the request.
         var moved = new Vector3(-14f, 0f, 8f);
         agent.CalculatePath(moved, scratch);
         agent.SetDestination(moved);
         Assert.Equal(searches + 1, f.Nav.TotalSearches);
-        Assert.Equal(moved, agent.path.corners[^1], new NearVec(1e-3f));
+        Assert.Equal(moved, agent.path.corners[^1], new Vec(1e-3f));
         Assert.True(f.StepUntil(() => NavFixture.Arrived(agent)));
         Assert.True(NavFixture.Level(agent.Transform.Position, moved) < 0.05f);
     }
@@ -335,7 +337,7 @@ public class NavAgentTests
 
         Assert.True(agent.Warp(new Vector3(3f, 0.5f, 3f)));
         Assert.True(agent.isOnNavMesh);
-        Assert.Equal(new Vector3(3f, 0f, 3f), agent.Transform.Position, new NearVec(1e-3f));
+        Assert.Equal(new Vector3(3f, 0f, 3f), agent.Transform.Position, new Vec(1e-3f));
         Assert.True(agent.SetDestination(Vector3.Zero));
     }
 
@@ -354,6 +356,6 @@ public class NavAgentTests
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         agent.updatePosition = true;
         agent.Warp(agent.nextPosition);
-        Assert.Equal(agent.nextPosition + new Vector3(0f, 1f, 0f), agent.Transform.Position, new NearVec(1e-4f));
+        Assert.Equal(agent.nextPosition + new Vector3(0f, 1f, 0f), agent.Transform.Position, new Vec(1e-4f));
     }
 }

@@ -6,6 +6,8 @@ using Bulwark.Engine.Content;
 using Bulwark.Engine.Navigation;
 using Bulwark.Engine.Physics;
 
+using Bulwark.Tests.Engine.Physics;
+
 namespace Bulwark.Tests.Engine.Navigation;
 
 /// <summary>Navigation components set up by content (fields by their names) and copied by Instantiate.</summary>
@@ -32,8 +34,8 @@ public class NavContentTests
         Assert.True(a.hasPath);
         Assert.False(b.hasPath);
         f.StepUntil(() => NavFixture.Arrived(a));
-        Assert.Equal(new Vector3(-5f, 1f, 8.5f), a.Transform.Position, new NearVec(0.1f));
-        Assert.Equal(new Vector3(5f, 1f, 5f), b.Transform.Position, new NearVec(1e-4f));
+        Assert.Equal(new Vector3(-5f, 1f, 8.5f), a.Transform.Position, new Vec(0.1f));
+        Assert.Equal(new Vector3(5f, 1f, 5f), b.Transform.Position, new Vec(1e-4f));
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Bulwark.Engine;
 using Bulwark.Engine.Navigation;
 using Bulwark.Engine.Physics;
 
+using Bulwark.Tests.Engine.Physics;
+
 namespace Bulwark.Tests.Engine.Navigation;
 
 public class NavGridTests
@@ -44,7 +46,7 @@ public class NavGridTests
         var end = agent.Transform.Position;
         if (expected == NavPathStatus.Complete)
         {
-            Assert.Equal(goal, end, new NearVec(0.05f));
+            Assert.Equal(goal, end, new Vec(0.05f));
         }
         else
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 using Bulwark.Engine.Navigation;
 using Bulwark.Engine.Physics;
 
+using Bulwark.Tests.Engine.Physics;
+
 namespace Bulwark.Tests.Engine.Navigation;
 
 public class NavPathTests
@@ -30,8 +32,8 @@ public class NavPathTests
 
         Assert.Equal(NavPathStatus.Complete, path.status);
         var c = path.corners;
-        Assert.Equal(from, c[0], new NearVec(1e-3f));
-        Assert.Equal(to, c[^1], new NearVec(1e-3f));
+        Assert.Equal(from, c[0], new Vec(1e-3f));
+        Assert.Equal(to, c[^1], new Vec(1e-3f));
         Assert.True(c.Length >= 4, $"a wall in the way needs corners at its end, got {c.Length}");
         Assert.Contains(c, p => MathF.Abs(p.X) > 10f);
         AssertClear(f, path);

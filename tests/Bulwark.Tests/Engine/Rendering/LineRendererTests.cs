@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Engine.Rendering;
+using Bulwark.Tests.Engine.Physics;
 using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Engine.Rendering;
@@ -44,7 +45,7 @@ public sealed class LineRendererTests
         // A right-angle corner needs half the width past the point; an open end needs nothing.
         Assert.Equal(loop ? 4.2f : 4.1f, size.Z, 4);
         var centre = first.World.Translation;
-        Assert.Equal(new Vector3(loop ? 2f : 2.05f, 0f, 10f), centre, new ToleranceComparer(1e-4f));
+        Assert.Equal(new Vector3(loop ? 2f : 2.05f, 0f, 10f), centre, new Vec(1e-4f));
     }
 
     [Fact]
@@ -60,11 +61,5 @@ public sealed class LineRendererTests
         line.color = Color.White;
         line.SceneObject.SetActive(false);
         Assert.Empty(Draw(world));
-    }
-
-    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -147,6 +147,21 @@ public sealed class LayoutTests
         Assert.Equal(30 + 4 + 210 + 4 + 30 + 4 + 100, Rect(list).size.Y);
     }
 
+    /// <summary>A text's rough size counts what the window draws: tags it reads are left out, anything else is text.</summary>
+    [Theory]
+    [InlineData("<b>ab</b>", "ab", 1)]
+    [InlineData("<color=#ff0000>ab</color>", "ab", 1)]
+    [InlineData("<color=nosuch>ab", "<color=nosuch>ab", 1)] // not a colour: drawn as written
+    [InlineData("a<br>bcd", "bcd", 2)]
+    [InlineData("one\ntwo", "one", 2)]
+    [InlineData("a < b", "a < b", 1)]
+    public void A_text_is_measured_by_what_is_drawn_of_it(string text, string widest, int lines)
+    {
+        var size = LayoutUtility.TextSize(text, 20f);
+        Assert.Equal(widest.Length * 20f * LayoutUtility.GlyphWidth, size.X, 3);
+        Assert.Equal(20f + 20f * LayoutUtility.LineSpacing * (lines - 1), size.Y, 3);
+    }
+
     private sealed class ScrollScene
     {
         public readonly SceneObject View, Content, Inside, Below;

@@ -54,6 +54,14 @@ public sealed class OutpostSceneTests : IDisposable
         return min + size * 0.5f;
     }
 
+    private void Tap(Key key)
+    {
+        input.Press(key);
+        world.Frames(2);
+        input.Release(key);
+        world.Frames(2);
+    }
+
     private void Click(SceneObject target)
     {
         input.MoveMouseTo(CentreOf(target));
@@ -80,10 +88,7 @@ public sealed class OutpostSceneTests : IDisposable
         Assert.Equal(N(economy.playerDollars), TextAt("/Player/HUD/Dollars/Amount"));
 
         // The shop opens over the game with the key, and frees the mouse for its buttons.
-        input.Press(Key.B);
-        world.Frames(2);
-        input.Release(Key.B);
-        world.Frames(2);
+        Tap(Key.B);
         Assert.True(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
         Assert.False(input.MouseCaptured);
 
@@ -128,10 +133,7 @@ public sealed class OutpostSceneTests : IDisposable
         Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
 
         // The same key closes the shop and gives the mouse back to the look.
-        input.Press(Key.B);
-        world.Frames(2);
-        input.Release(Key.B);
-        world.Frames(2);
+        Tap(Key.B);
         Assert.False(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
         Assert.True(input.MouseCaptured);
     }
