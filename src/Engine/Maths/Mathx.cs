@@ -124,6 +124,14 @@ public static class Mathx
 
     // ---------------------------------------------------------------- smoothing
 
+    /// <summary>The critically damped spring's stiffness for a settling time, and its decay over one step.</summary>
+    private static float SpringDecay(float smoothTime, float deltaTime, out float omega)
+    {
+        omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        return 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+    }
+
     /// <summary>
     /// Moves <paramref name="current"/> toward <paramref name="target"/> like a critically damped spring
     /// that settles in roughly <paramref name="smoothTime"/> seconds, never overshooting the target.
@@ -133,9 +141,7 @@ public static class Mathx
     {
         if (deltaTime <= 0f) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float decay = SpringDecay(smoothTime, deltaTime, out float omega);
 
         float originalTarget = target;
         float maxChange = maxSpeed * smoothTime;
@@ -160,9 +166,7 @@ public static class Mathx
     {
         if (deltaTime <= 0f) return current;
         smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float decay = SpringDecay(smoothTime, deltaTime, out float omega);
 
         Vector3 originalTarget = target;
         Vector3 change = ClampMagnitude(current - target, maxSpeed * smoothTime);
