@@ -33,12 +33,13 @@ public sealed class RenderWorld : RuntimeSystem
         frame.Clear();
         Canvas.ScreenSize = screenSize;
         var env = Runtime.ActiveScene.Environment;
-        frame.ClearColor = env.skyColor;
+        var sky = env.SkyColor;
+        frame.ClearColor = sky;
         frame.Fog = env.fog;
         frame.FogColor = env.fogColor;
         frame.FogDensity = env.fogDensity;
         frame.AmbientColor = env.ambientColor;
-        if (env.fog) frame.ClearColor = Color.Lerp(env.skyColor, env.fogColor, 0.85f);
+        if (env.fog) frame.ClearColor = Color.Lerp(sky, env.fogColor, 0.85f);
 
         var cam = MainCamera;
         if (cam is not null)

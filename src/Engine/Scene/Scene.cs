@@ -8,8 +8,26 @@ public sealed class SceneEnvironment
     public float fogDensity = 0.01f;
     public Color ambientColor = new(0.38f, 0.4f, 0.46f);
     public Color skyColor = new(0.5f, 0.65f, 0.85f);
-    /// <summary>Content path of a sky material, or empty for a plain sky colour.</summary>
-    public string sky = "";
+    /// <summary>
+    /// A sky material (written as its content path), or none for the plain <see cref="skyColor"/>. Its colour
+    /// property "_Tint" times its float "_Exposure" (1 when absent) is the colour of the sky.
+    /// </summary>
+    public Rendering.Material? sky;
+
+    public const string SkyTint = "_Tint";
+    public const string SkyExposure = "_Exposure";
+
+    /// <summary>The colour the sky is drawn in: the sky material's tint times its exposure, else <see cref="skyColor"/>.</summary>
+    public Color SkyColor
+    {
+        get
+        {
+            if (sky is null) return skyColor;
+            var tint = sky.HasProperty(SkyTint) ? sky.GetColor(SkyTint) : skyColor;
+            var exposure = sky.floats.TryGetValue(SkyExposure, out var e) && float.IsFinite(e) ? Math.Max(0f, e) : 1f;
+            return new Color(Math.Clamp(tint.R * exposure, 0f, 1f), Math.Clamp(tint.G * exposure, 0f, 1f), Math.Clamp(tint.B * exposure, 0f, 1f));
+        }
+    }
 }
 
 /// <summary>A tree of live objects loaded by name; the runtime holds the active one and a persistent one.</summary>
