@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the shop's item and pool icons (content/sprites/items/*.png): flat shapes on a rounded tile,
-supersampled 4x for smooth edges. Run from the repository root; needs only the standard library."""
+"""Draws the shop's item and pool icons (content/sprites/items/*.png) and the menu's stars, lock and map
+pictures (content/sprites/menu/*.png): flat shapes, supersampled 4x for smooth edges. Run from the repository root; needs only the standard library."""
 import math, struct, zlib, os
 
 SIZE, SS = 128, 4
@@ -54,7 +54,7 @@ class Canvas:
             return hit
         self.shape(inside, c, (min(xs), min(ys), max(xs), max(ys)))
 
-    def save(self, name):
+    def save(self, name, folder=None):
         n, s = SIZE, SS
         rows = []
         for y in range(n):
@@ -72,7 +72,9 @@ class Canvas:
         raw = zlib.compress(b"".join(rows), 9)
         def chunk(t, d): return struct.pack(">I", len(d)) + t + d + struct.pack(">I", zlib.crc32(t + d) & 0xffffffff)
         png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", n, n, 8, 6, 0, 0, 0)) + chunk(b"IDAT", raw) + chunk(b"IEND", b"")
-        with open(os.path.join(OUT, name + ".png"), "wb") as f: f.write(png)
+        folder = folder or OUT
+        os.makedirs(folder, exist_ok=True)
+        with open(os.path.join(folder, name + ".png"), "wb") as f: f.write(png)
 
 def tile(bg):
     c = Canvas()
@@ -178,6 +180,50 @@ def frame():
     c.shape(inside, hexc("#ffffff"))
     c.save("TileFrame")
 
+MENU = "content/sprites/menu"
+
+def star_points(cx, cy, r_out, r_in):
+    pts = []
+    for i in range(10):
+        a = -math.pi / 2 + i * math.pi / 5
+        r = r_out if i % 2 == 0 else r_in
+        pts.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return pts
+
+def stars():
+    c = Canvas(); c.poly(star_points(0.5, 0.53, 0.46, 0.2), hexc("#ffd24a")); c.poly(star_points(0.5, 0.53, 0.3, 0.13), hexc("#ffe88f")); c.save("Star", MENU)
+    c = Canvas(); c.poly(star_points(0.5, 0.53, 0.46, 0.2), hexc("#ffffff", 70)); c.poly(star_points(0.5, 0.53, 0.36, 0.155), hexc("#1c232b", 200)); c.save("StarEmpty", MENU)
+
+def lock():
+    c = Canvas()
+    c.circle(0.5, 0.38, 0.2, hexc("#c9ced4"), 0.13)
+    c.rect(0.3, 0.38, 0.7, 0.4, hexc("#c9ced4"))
+    c.rect(0.24, 0.44, 0.76, 0.86, hexc("#e0b44a"), 0.06)
+    c.circle(0.5, 0.6, 0.06, hexc("#5a4128")); c.rect(0.475, 0.6, 0.525, 0.74, hexc("#5a4128"))
+    c.save("Lock", MENU)
+
+def map_outpost():
+    c = Canvas()
+    c.rect(0, 0, 1, 1, hexc("#6f8a5a"))
+    c.rect(0.2, 0.25, 0.8, 0.85, hexc("#a9a08a"))
+    c.rect(0.24, 0.29, 0.76, 0.81, hexc("#c8bf9f"))
+    c.rect(0.44, 0.22, 0.56, 0.3, hexc("#6f8a5a"))
+    for x, y in ((0.32, 0.4), (0.6, 0.4), (0.32, 0.64), (0.6, 0.64)): c.rect(x, y, x + 0.1, y + 0.1, hexc("#8f3b2c"), 0.02)
+    c.rect(0.44, 0.5, 0.56, 0.62, hexc("#5b6168"), 0.02)
+    for x in (0.1, 0.5, 0.9): c.circle(x, 0.08, 0.04, hexc("#d04a3a"))
+    c.save("MapOutpost", MENU)
+
+def map_quarry():
+    c = Canvas()
+    c.rect(0, 0, 1, 1, hexc("#8c7b62"))
+    c.poly([(0, 0), (0.42, 0), (0.3, 0.5), (0, 0.62)], hexc("#6d604d"))
+    c.poly([(1, 0), (0.58, 0), (0.7, 0.5), (1, 0.62)], hexc("#6d604d"))
+    c.rect(0.22, 0.55, 0.78, 0.92, hexc("#b3a488"), 0.03)
+    c.rect(0.26, 0.59, 0.74, 0.88, hexc("#cdbf9f"), 0.02)
+    for x, y in ((0.32, 0.64), (0.6, 0.64), (0.46, 0.76)): c.rect(x, y, x + 0.1, y + 0.08, hexc("#8f3b2c"), 0.02)
+    for x in (0.5, 0.2, 0.8): c.circle(x, 0.1, 0.04, hexc("#d04a3a"))
+    c.save("MapQuarry", MENU)
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    for f in (barracks, garage, rifleman, heavy, barricade, medkit, ammo, rally, command_post, pools, frame): f()
+    for f in (barracks, garage, rifleman, heavy, barricade, medkit, ammo, rally, command_post, pools, frame, stars, lock, map_outpost, map_quarry): f()

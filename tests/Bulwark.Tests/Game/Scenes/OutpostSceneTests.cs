@@ -198,37 +198,20 @@ public sealed class OutpostSceneTests : IDisposable
         public int GetHashCode((float, float) v) => 0;
     }
 
-    /// <summary>
-    /// A scripted commander who stays at the spawn and never fires: every second it buys the next item of its build
-    /// order if it can, waits while the money is short and skips a step refused for any other reason.
-    /// </summary>
+    /// <summary>The scripted commander (who never fires) buys his build order whenever he can; without purchases the base falls.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Bought_defenders_hold_the_outpost_through_every_wave_and_without_them_it_falls(bool buys)
     {
         world.Runtime.RethrowErrors = false;
-        var economy = Economy;
         var spawner = world.Runtime.FindObjectOfType<SpawnManager>()!;
         var player = world.Scene.Find("/Player")!.GetComponent<Health>()!;
-        string[] order =
-        [
-            "Barracks/A", "Rifleman/B", "Rifleman/B", "Barracks/A", "Rifleman/B", "Rifleman/B", "CommandPost/C", "Garage/A",
-            "Heavy/B", "RallyFlag/C", "Barricade/C", "Heavy/B", "Barricade/C", "MedKit/C", "Rifleman/B", "Heavy/B",
-        ];
-        var next = 0;
-        var bought = new List<string>();
+        var commander = new Commander(Economy, buys ? Commander.Defensive : []);
         var lowest = player.currentHealth;
-        for (var t = 0; t < 600 && !spawner.Finished; t++)
+        for (var t = 0; t < 600 && !spawner.Finished && lowest > 0f; t++)
         {
-            while (buys && next < order.Length)
-            {
-                var spent = economy.consumedDollars;
-                economy.BuyNT(order[next]);
-                if (economy.consumedDollars != spent) bought.Add(order[next]);
-                else if (economy.playerDollars < PriceOf(economy, order[next])) break;
-                next++;
-            }
+            commander.Buy();
             world.Run(1f);
             lowest = MathF.Min(lowest, player.currentHealth);
         }
@@ -236,23 +219,14 @@ public sealed class OutpostSceneTests : IDisposable
         Assert.Equal(0, world.Runtime.ErrorCount);
         if (buys)
         {
-            Assert.True(spawner.Finished, $"the waves were not beaten in 600 s (bought {string.Join(", ", bought)})");
-            Assert.True(lowest > 0f, $"the player fell (bought {string.Join(", ", bought)})");
-            Assert.Equal(["Barracks/A", "Rifleman/B", "Rifleman/B"], bought.Take(3));
+            Assert.True(spawner.Finished, $"the waves were not beaten in 600 s (bought {commander})");
+            Assert.True(lowest > 0f, $"the player fell (bought {commander})");
+            Assert.Equal(["Barracks/A", "Rifleman/B", "Rifleman/B"], commander.Bought.Take(3));
         }
         else
         {
             Assert.False(spawner.Finished);
             Assert.Equal(0f, lowest);
         }
-    }
-
-    private static int PriceOf(PlayerSpawnManager m, string command)
-    {
-        var name = command.Split('/')[0];
-        return m.typeAItems.FirstOrDefault(i => i.item?.Name == name)?.price
-            ?? m.typeBItems.FirstOrDefault(i => i.item?.Name == name)?.price
-            ?? m.typeCItems.FirstOrDefault(i => i.item?.Name == name)?.price
-            ?? int.MaxValue;
     }
 }
