@@ -41,8 +41,8 @@ public sealed class CampaignTests : IDisposable
         {
             World.Runtime.Prefs = new Prefs(dir);
             World.Runtime.RethrowErrors = false;
-            World.Runtime.LoadScene(0);
             Input = InputState.Inject();
+            World.Runtime.LoadScene(0);
             World.Frames(10);
         }
 
@@ -121,6 +121,7 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal(creditsBefore + 300, SavedCredits());
             Assert.Equal(2, game.World.Runtime.Prefs.GetInt("MaxMissionID"));
 
+            game.World.Run(3f); // a refusal shown on the error panel has closed
             game.Click(game.At("/Result/Finish/Box/Buttons/Menu"));
             game.RunUntil(() => game.Scene.Name == "Menu", 3f);
             Assert.Equal("Menu", game.Scene.Name);
@@ -133,7 +134,8 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal("CONTINUE", game.TextAt("/Menu/Title/Play/Label"));
             Assert.Equal((creditsBefore + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), game.TextAt("/Menu/Top/Credits"));
             game.Click(game.At("/Menu/Title/MissionsButton"));
-            game.RunUntil(() => game.At("/Menu/Missions").ActiveSelf, 2f);
+            game.RunUntil(() => !game.At("/Menu/Cover").ActiveSelf, 2f);
+            Assert.True(game.At("/Menu/Missions").ActiveSelf);
 
             var cards = game.Cards("Sector1");
             Assert.Equal(["1", "2", "3"], cards.Keys.Order());
@@ -147,7 +149,8 @@ public sealed class CampaignTests : IDisposable
 
             // Play now continues with the second mission.
             game.Click(game.At("/Menu/Missions/Back"));
-            game.RunUntil(() => game.At("/Menu/Title").ActiveSelf, 2f);
+            game.RunUntil(() => !game.At("/Menu/Cover").ActiveSelf, 2f);
+            Assert.True(game.At("/Menu/Title").ActiveSelf);
             game.Click(game.At("/Menu/Title/Play"));
             game.RunUntil(() => game.Scene.Name == "Outpost", 3f);
             Assert.Equal(2, game.World.Runtime.Prefs.GetInt("MissionID"));

@@ -4,7 +4,7 @@ namespace Bulwark.Tests.Game.Scenes;
 
 /// <summary>
 /// A scripted commander who stays where he is and never fires: at each call he buys the next items of his build
-/// order while he can, waits while the money is short and skips a step refused for any other reason.
+/// order while he can, waits (without asking) while the money is short and skips a step refused for any other reason.
 /// </summary>
 internal sealed class Commander(PlayerSpawnManager economy, params string[] order)
 {
@@ -24,10 +24,10 @@ internal sealed class Commander(PlayerSpawnManager economy, params string[] orde
     {
         while (next < order.Length)
         {
+            if (economy.playerDollars < PriceOf(order[next])) break;
             var spent = economy.consumedDollars;
             economy.BuyNT(order[next]);
             if (economy.consumedDollars != spent) Bought.Add(order[next]);
-            else if (economy.playerDollars < PriceOf(order[next])) break;
             next++;
         }
     }
