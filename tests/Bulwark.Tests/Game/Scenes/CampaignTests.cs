@@ -14,7 +14,8 @@ namespace Bulwark.Tests.Game.Scenes;
 
 /// <summary>
 /// The whole loop as a newcomer plays it, through the game's own buttons: the menu, the first mission won by the
-/// scripted commander, the finish menu, back to the menu with the second mission open and the credits paid, and
+/// scripted commander, the finish menu and its sponsor's extra reward, back to the menu with the second mission open
+/// and the credits paid, and
 /// the same progress after the game is closed and started again.
 /// </summary>
 [Collection(ContentCollection.Name)]
@@ -122,6 +123,15 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal(2, game.World.Runtime.Prefs.GetInt("MaxMissionID"));
 
             game.World.Run(3f); // a refusal shown on the error panel has closed
+
+            // The sponsor's message triples the reward once the countdown has run.
+            game.Click(game.At("/Result/Finish/Box/Buttons/Triple"));
+            game.RunUntil(() => game.At("/Result/Sponsor").ActiveSelf, 2f);
+            Assert.True(game.At("/Result/Sponsor").ActiveSelf);
+            game.RunUntil(() => !game.At("/Result/Sponsor").ActiveSelf, 8f);
+            Assert.Equal(creditsBefore + 900, SavedCredits());
+            Assert.Equal("+900", game.TextAt("/Result/Finish/Box/Reward/Amount"));
+            Assert.False(game.At("/Result/Finish/Box/Buttons/Triple").ActiveSelf);
             game.Click(game.At("/Result/Finish/Box/Buttons/Menu"));
             game.RunUntil(() => game.Scene.Name == "Menu", 3f);
             Assert.Equal("Menu", game.Scene.Name);
@@ -132,7 +142,7 @@ public sealed class CampaignTests : IDisposable
         using (var game = new Game(dir))
         {
             Assert.Equal("CONTINUE", game.TextAt("/Menu/Title/Play/Label"));
-            Assert.Equal((creditsBefore + 300).ToString(System.Globalization.CultureInfo.InvariantCulture), game.TextAt("/Menu/Top/Credits"));
+            Assert.Equal((creditsBefore + 900).ToString(System.Globalization.CultureInfo.InvariantCulture), game.TextAt("/Menu/Top/Credits"));
             game.Click(game.At("/Menu/Title/MissionsButton"));
             game.RunUntil(() => !game.At("/Menu/Cover").ActiveSelf, 2f);
             Assert.True(game.At("/Menu/Missions").ActiveSelf);
