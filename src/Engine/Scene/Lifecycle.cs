@@ -24,17 +24,21 @@ internal static class Lifecycle
     private static void Activate(SceneObject obj)
     {
         obj.activeInHierarchy = true;
-        // Components added during these calls are awakened by AddComponent itself.
-        var comps = obj.components;
+        // Components added during these calls are awakened by AddComponent itself. The lists are walked as they
+        // stood when the activation began, so a callback that removes a component or moves a child away does not
+        // make the walk skip the next one.
+        var comps = obj.components.Count > 1 ? obj.components.ToArray() : (IReadOnlyList<Component>)obj.components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (!obj.activeInHierarchy) return; // a callback deactivated the object again
             AwakeAndEnable(comps[i]);
         }
-        var kids = obj.Transform.children;
+        var children = obj.Transform.children;
+        var kids = children.Count > 1 ? children.ToArray() : (IReadOnlyList<Transform>)children;
         for (var i = 0; i < kids.Count; i++)
         {
             if (!obj.activeInHierarchy) return;
+            if (kids[i].Parent != obj.Transform) continue; // moved elsewhere meanwhile: its new place activates it
             var child = kids[i].SceneObject;
             if (child.activeSelf && !child.activeInHierarchy && !child.IsDestroyed) Activate(child);
         }

@@ -223,4 +223,48 @@ public class LifecycleTests
         world.Frames(1);
         Assert.Equal(["spawned.Awake", "spawned.OnEnable", "spawned.Start", "spawned.FixedUpdate", "spawned.Update", "spawned.LateUpdate"], ProbeRecorder.Journal);
     }
+
+    /// <summary>Moves its own object to the scene root when it wakes, as a component that detaches itself does.</summary>
+    private sealed class Detacher : Behaviour
+    {
+        protected internal override void Awake() => Transform.SetParent(null);
+    }
+
+    /// <summary>Destroys the component after it on the same object when it wakes.</summary>
+    private sealed class SiblingRemover : Behaviour
+    {
+        protected internal override void Awake()
+        {
+            var all = SceneObject.GetComponents<Component>();
+            Runtime.DestroyImmediate(all[Array.IndexOf(all, this) + 1]);
+        }
+    }
+
+    [Fact]
+    public void A_waking_component_that_moves_its_object_away_or_removes_a_sibling_makes_no_other_miss_its_awake()
+    {
+        using var world = new TestWorld();
+        world.Runtime.Scenes = new ProbeSceneSource().Add("Arena", scene =>
+        {
+            var root = new SceneObject("Root");
+            var first = new SceneObject("First");
+            first.AddComponent<Detacher>();
+            first.Transform.SetParent(root.Transform, false);
+            var second = new SceneObject("Second");
+            second.Transform.SetParent(root.Transform, false);
+            Probe(second, "Second");
+            var third = new SceneObject("Third");
+            third.AddComponent<SiblingRemover>();
+            Probe(third, "Doomed");
+            Probe(third, "Kept");
+            third.Transform.SetParent(root.Transform, false);
+            scene.AddRoot(root);
+        });
+
+        world.Runtime.LoadScene("Arena");
+
+        Assert.Equal(["Second.Awake", "Second.OnEnable", "Kept.Awake", "Kept.OnEnable"], ProbeRecorder.Journal);
+        Assert.Null(world.Scene.Find("/Root/First"));
+        Assert.NotNull(world.Scene.Find("/First"));
+    }
 }

@@ -118,6 +118,7 @@ public sealed class CampaignTests : IDisposable
             Assert.InRange(stars, 1, 3);
             Assert.Equal(3, game.At("/Result/Finish/Box/Stars").Transform.ChildCount);
             Assert.Equal("+300", game.TextAt("/Result/Finish/Box/Reward/Amount"));
+            Assert.Equal($"{economy.consumedDollars} $ spent", game.TextAt("/Result/Finish/Box/Spent"));
             Assert.False(game.At("/Result/Finish/Box/Buttons/Next").ActiveSelf); // offered from the sixth mission on
             Assert.Equal(creditsBefore + 300, SavedCredits());
             Assert.Equal(2, game.World.Runtime.Prefs.GetInt("MaxMissionID"));
