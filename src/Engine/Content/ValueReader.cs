@@ -344,14 +344,20 @@ internal static class ValueReader
         return pc;
     }
 
-    /// <summary>A text argument is an object reference when the called method takes an object, else text.</summary>
+    /// <summary>
+    /// A text argument is an object reference when the called method takes an object, else text. When the method
+    /// also has a form that takes text, the text is a reference only when it is written as a scene path
+    /// ("/A/B", "./C", "../D"); anything else goes to the text form (a tab chosen by its name).
+    /// </summary>
     private static object? ResolveConstantString(string text, Type owner, string member, IReadContext ctx, SceneObject? from, string where)
     {
-        var takesObject = owner.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+        var parameterTypes = owner.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == member && m.GetParameters().Length == 1)
             .Select(m => m.GetParameters()[0].ParameterType)
-            .FirstOrDefault(t => typeof(EngineObject).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t));
+            .ToList();
+        var takesObject = parameterTypes.FirstOrDefault(t => typeof(EngineObject).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t));
         if (takesObject is null) return text;
+        if (parameterTypes.Contains(typeof(string)) && !text.StartsWith('/') && !text.StartsWith('.')) return text;
         if (typeof(Asset).IsAssignableFrom(takesObject)) return ctx.Store.LoadAssetOrThrow(takesObject, text, ctx.File, where + ".arg");
         return ctx.ResolvePath(text, takesObject, from, where + ".arg");
     }

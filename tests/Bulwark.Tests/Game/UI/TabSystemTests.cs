@@ -447,7 +447,10 @@ public sealed class TabContentTests : IDisposable
                       { "target": "/Canvas/Store", "call": "TabSystem.DefineDefaults" }
                     ] },
                   { "type": "CGTrigger", "mainContainer": "/Canvas/Store", "initialLoadDelay": 0.25 }
-                ] }
+                ] },
+              { "name": "Pick", "rect": {}, "components": [ { "type": "Button", "onClick": [
+                  { "target": "/Canvas/Store", "call": "TabSystem.EnablePanel", "arg": "Guns" },
+                  { "target": "/Canvas/Store", "call": "TabSystem.ChooseTab", "arg": "Guns" } ] } ] }
             ] },
             { "name": "Nested",
               "components": [
@@ -549,5 +552,10 @@ public sealed class TabContentTests : IDisposable
         var gearTab = screen.Transform.Find("Tabs(Clone)/Row/Gear?")!;
         Assert.Equal("sprites/tabs/gear.png", gearTab.Find("Icon")!.SceneObject.GetComponent<Image>()!.sprite);
         Assert.Equal("store/gear", gearTab.Find("Title")!.SceneObject.GetComponent<LocalizedText>()!.reference.Reference);
+
+        // A button written in content picks a tab and its panel by name.
+        world.Scene.Find("/Canvas/Pick")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(["Guns?", "Gear"], outerTabs.tabs.Select(t => t.Name));
+        Assert.Equal([true, false], outerTabs.panels.Select(p => p.ActiveSelf));
     }
 }
