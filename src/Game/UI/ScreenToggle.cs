@@ -5,7 +5,8 @@ namespace Bulwark.Game.UI;
 
 /// <summary>
 /// Opens and closes a screen laid over the running game (the supply shop). While it is open the window lets
-/// the mouse go, so the pointer works the screen; closing it gives the mouse back to the look.
+/// the mouse go, so the pointer works the screen; closing it gives the mouse back as it was (to the look while
+/// playing, still free over a finish menu).
 /// </summary>
 public sealed class ScreenToggle : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class ScreenToggle : Behaviour
 
     public bool IsOpen => screen is not null && screen.ActiveSelf;
 
+    private bool captureBefore = true;
+
     public void Toggle()
     {
         if (IsOpen) Close();
@@ -28,7 +31,11 @@ public sealed class ScreenToggle : Behaviour
     {
         if (screen is null || screen.ActiveSelf) return;
         screen.SetActive(true);
-        if (releaseMouse) Input.CaptureMouse = false;
+        if (releaseMouse)
+        {
+            captureBefore = Input.CaptureMouse;
+            Input.CaptureMouse = false;
+        }
         onOpen.Invoke();
     }
 
@@ -36,13 +43,13 @@ public sealed class ScreenToggle : Behaviour
     {
         if (screen is null || !screen.ActiveSelf) return;
         screen.SetActive(false);
-        if (releaseMouse) Input.CaptureMouse = true;
+        if (releaseMouse) Input.CaptureMouse = captureBefore;
         onClose.Invoke();
     }
 
     protected override void OnDisable()
     {
         // A screen that outlives its toggle must not keep the mouse free.
-        if (releaseMouse && IsOpen) Input.CaptureMouse = true;
+        if (releaseMouse && IsOpen) Input.CaptureMouse = captureBefore;
     }
 }

@@ -62,6 +62,14 @@ public sealed class CampaignTests : IDisposable
             World.Frames(2);
         }
 
+        public void Tap(Key key)
+        {
+            Input.Press(key);
+            World.Frames(2);
+            Input.Release(key);
+            World.Frames(2);
+        }
+
         /// <summary>Runs frames until the condition holds (at most the given game seconds).</summary>
         public void RunUntil(Func<bool> done, float seconds)
         {
@@ -133,6 +141,13 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal(creditsBefore + 900, SavedCredits());
             Assert.Equal("+900", game.TextAt("/Result/Finish/Box/Reward/Amount"));
             Assert.False(game.At("/Result/Finish/Box/Buttons/Triple").ActiveSelf);
+
+            // The shop opened and closed over the finish menu leaves the mouse free for it.
+            Assert.False(game.Input.CaptureMouse);
+            game.Tap(Key.B);
+            Assert.True(game.At("/Shop/Window").ActiveInHierarchy);
+            game.Tap(Key.B);
+            Assert.False(game.Input.CaptureMouse);
             game.Click(game.At("/Result/Finish/Box/Buttons/Menu"));
             game.RunUntil(() => game.Scene.Name == "Menu", 3f);
             Assert.Equal("Menu", game.Scene.Name);
