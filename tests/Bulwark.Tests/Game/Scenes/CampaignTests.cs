@@ -7,6 +7,7 @@ using Bulwark.Game.Armory;
 using Bulwark.Game.Core;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Mission;
+using Bulwark.Game.UI.Sound;
 using Bulwark.Tests.Engine.Content;
 using Bulwark.Tests.Support;
 
@@ -151,6 +152,9 @@ public sealed class CampaignTests : IDisposable
             game.Click(game.At("/Result/Finish/Box/Buttons/Menu"));
             game.RunUntil(() => game.Scene.Name == "Menu", 3f);
             Assert.Equal("Menu", game.Scene.Name);
+            game.World.Frames(2);
+            var sounds = Assert.Single(game.World.Runtime.FindObjectsOfType<UISoundManager>()); // the menu's sounds came back once
+            Assert.Same(UISoundManager.instance, sounds);
             Assert.Equal(0, game.World.Runtime.ErrorCount);
         }
 
