@@ -73,7 +73,10 @@ public sealed class MeshRenderer : Behaviour
 
 public enum LightType { Directional, Point }
 
-/// <summary>A light; the first enabled directional one lights the scene along its forward direction.</summary>
+/// <summary>
+/// A light. The first enabled directional one lights the scene along its forward direction; point lights light
+/// what is within <see cref="range"/> of them, fading to nothing at that distance (the few nearest the camera are drawn).
+/// </summary>
 public sealed class Light : Behaviour
 {
     public LightType lightType = LightType.Directional;

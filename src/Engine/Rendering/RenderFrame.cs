@@ -64,6 +64,11 @@ public sealed class RenderFrame
     public float LightIntensity = 1f;
     public Color AmbientColor = new(0.35f, 0.35f, 0.4f);
 
+    /// <summary>The most point lights a frame carries; the ones nearest the camera are kept.</summary>
+    public const int MaxPointLights = 8;
+    /// <summary>Point lights of the frame, at most <see cref="MaxPointLights"/>, nearest the camera first.</summary>
+    public readonly List<PointLightDraw> PointLights = new(MaxPointLights);
+
     public bool Fog;
     public Color FogColor = new(0.6f, 0.7f, 0.8f);
     /// <summary>Exponential-squared fog density per metre.</summary>
@@ -79,6 +84,7 @@ public sealed class RenderFrame
     public void Clear()
     {
         Meshes.Clear();
+        PointLights.Clear();
         Quads.Clear();
         Texts.Clear();
         UiOrder.Clear();
@@ -96,3 +102,6 @@ public sealed class RenderFrame
         Texts.Add(text);
     }
 }
+
+/// <summary>A point light as drawn: world position, colour already scaled by intensity, and the distance at which it fades out.</summary>
+public readonly record struct PointLightDraw(Vector3 Position, Color Color, float Range);

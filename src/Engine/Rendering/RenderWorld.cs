@@ -27,6 +27,31 @@ public sealed class RenderWorld : RuntimeSystem
         }
     }
 
+    private readonly List<(float Key, Light Light)> pointCandidates = new();
+
+    /// <summary>
+    /// Keeps the point lights that matter most to the view: those whose reach comes nearest the camera (distance
+    /// less range), up to the frame's limit. Lights without reach or colour are left out.
+    /// </summary>
+    private void CollectPointLights(RenderFrame frame)
+    {
+        pointCandidates.Clear();
+        foreach (var l in lights)
+        {
+            if (l.lightType != LightType.Point || l.range <= 0f || l.intensity <= 0f) continue;
+            var key = Vector3.Distance(l.Transform.Position, frame.CameraPosition) - l.range;
+            pointCandidates.Add((key, l));
+        }
+        if (pointCandidates.Count > RenderFrame.MaxPointLights)
+            pointCandidates.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        var n = Math.Min(pointCandidates.Count, RenderFrame.MaxPointLights);
+        for (var i = 0; i < n; i++)
+        {
+            var l = pointCandidates[i].Light;
+            frame.PointLights.Add(new PointLightDraw(l.Transform.Position, l.color * l.intensity, l.range));
+        }
+    }
+
     /// <summary>Fills a frame from the scene: camera, light, environment, meshes and lines, then every canvas's UI.</summary>
     public void Collect(RenderFrame frame, Vector2 screenSize)
     {
@@ -54,6 +79,7 @@ public sealed class RenderWorld : RuntimeSystem
         Light? sun = null;
         foreach (var l in lights)
             if (l.lightType == LightType.Directional) { sun = l; break; }
+        CollectPointLights(frame);
         if (sun is not null)
         {
             frame.LightDirection = sun.Transform.Forward;

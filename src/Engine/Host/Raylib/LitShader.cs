@@ -2,7 +2,8 @@ namespace Bulwark.Engine.Host.Raylib;
 
 /// <summary>
 /// The one lit shader of the window host: a directional light (wrapped Lambert diffuse plus a soft
-/// Blinn-Phong highlight), hemispheric ambient and exponential-squared fog from the view distance.
+/// Blinn-Phong highlight), up to eight point lights (Lambert diffuse with a smooth fade to their range),
+/// hemispheric ambient and exponential-squared fog from the view distance.
 /// Unlit draws keep their colour and take only the fog. All vectors are in Raylib world space.
 /// </summary>
 internal static class LitShader
@@ -40,6 +41,10 @@ internal static class LitShader
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform float fogDensity;    // 0 = no fog
+        uniform int pointCount;
+        uniform vec3 pointPos[8];
+        uniform vec3 pointColor[8];  // colour x intensity
+        uniform float pointRange[8];
 
         out vec4 finalColor;
 
@@ -56,7 +61,15 @@ internal static class LitShader
                 vec3 halfway = normalize(toLight + toEye);
                 float specular = ndl > 0.0 ? pow(max(dot(n, halfway), 0.0), 32.0) * 0.12 : 0.0;
                 vec3 ambient = ambientColor * (0.85 + 0.15 * n.y);
-                rgb = rgb * (ambient + lightColor * diffuse) + lightColor * specular;
+                vec3 points = vec3(0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toPoint = pointPos[i] - fragWorldPos;
+                    float dist = length(toPoint);
+                    float fade = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    points += pointColor[i] * max(dot(n, toPoint / max(dist, 1e-4)), 0.0) * fade * fade;
+                }
+                rgb = rgb * (ambient + lightColor * diffuse + points) + lightColor * specular;
             }
             float d = length(viewPos - fragWorldPos) * fogDensity;
             float visibility = exp(-d * d);

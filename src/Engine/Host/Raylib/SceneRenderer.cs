@@ -16,6 +16,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes;
     private Material _material;
     private readonly int _locBaseColor, _locUnlit, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity;
+    private readonly int _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private readonly Vector3[] _pointPos = new Vector3[RenderFrame.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[RenderFrame.MaxPointLights];
+    private readonly float[] _pointRange = new float[RenderFrame.MaxPointLights];
     private readonly List<(float DistanceSq, int Index)> _blended = new();
     private bool _disposed;
 
@@ -32,6 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Rl.GetShaderLocation(shader, "viewPos");
         _locFogColor = Rl.GetShaderLocation(shader, "fogColor");
         _locFogDensity = Rl.GetShaderLocation(shader, "fogDensity");
+        _locPointCount = Rl.GetShaderLocation(shader, "pointCount");
+        _locPointPos = Rl.GetShaderLocation(shader, "pointPos");
+        _locPointColor = Rl.GetShaderLocation(shader, "pointColor");
+        _locPointRange = Rl.GetShaderLocation(shader, "pointRange");
 
         _material = Rl.LoadMaterialDefault();
         _material.Shader = shader;
@@ -96,6 +104,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.SetShaderValue(shader, _locViewPos, cameraPosition, ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(shader, _locFogColor, new Vector3(frame.FogColor.R, frame.FogColor.G, frame.FogColor.B), ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(shader, _locFogDensity, frame.Fog ? Math.Max(frame.FogDensity, 0f) : 0f, ShaderUniformDataType.Float);
+
+        var count = Math.Min(frame.PointLights.Count, RenderFrame.MaxPointLights);
+        for (int i = 0; i < count; i++)
+        {
+            var p = frame.PointLights[i];
+            _pointPos[i] = ToRaylib(p.Position);
+            _pointColor[i] = new Vector3(p.Color.R, p.Color.G, p.Color.B);
+            _pointRange[i] = p.Range;
+        }
+        Rl.SetShaderValue(shader, _locPointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        Rl.SetShaderValueV(shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, count);
+        Rl.SetShaderValueV(shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
+        Rl.SetShaderValueV(shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, count);
     }
 
     private void DrawOne(in MeshDraw draw)
