@@ -26,3 +26,24 @@ public sealed class ProcessStateCollection
 {
     public const string Name = "process-wide engine state";
 }
+
+/// <summary>
+/// A temporary folder that holds the game's saves and settings for the length of a test: it is the data folder from
+/// construction on, and on <see cref="Dispose"/> the previous data folder comes back and the folder is deleted.
+/// </summary>
+internal sealed class TempDataDirectory : IDisposable
+{
+    private readonly string? previous = Bulwark.Engine.Services.DataDirectory.Override;
+    private readonly TempDir dir = new();
+
+    public TempDataDirectory() => Bulwark.Engine.Services.DataDirectory.SetOverride(dir.Path);
+
+    public string Path => dir.Path;
+    public string File(string name) => dir.File(name);
+
+    public void Dispose()
+    {
+        Bulwark.Engine.Services.DataDirectory.SetOverride(previous);
+        dir.Dispose();
+    }
+}

@@ -19,8 +19,7 @@ public sealed class WalletTests : IDisposable
         pathName = "credits.dat",
     };
 
-    private readonly TempDir dir = new();
-    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly TempDataDirectory dir = new();
     private readonly TestWorld world = new();
     private readonly SL store;
     /// <summary>What happened, in order: "save", "update:N", "success", "failed".</summary>
@@ -28,7 +27,6 @@ public sealed class WalletTests : IDisposable
 
     public WalletTests()
     {
-        DataDirectory.SetOverride(dir.Path);
         Log.Clear();
         store = world.Add<SL>("Scripts");
         store.onSave += (_, _) => events.Add("save");
@@ -37,7 +35,6 @@ public sealed class WalletTests : IDisposable
     public void Dispose()
     {
         world.Runtime.DestroyImmediate(store.SceneObject);
-        DataDirectory.SetOverride(previousOverride);
         dir.Dispose();
     }
 

@@ -32,19 +32,16 @@ public sealed class SaveStoreTests : IDisposable
     private const string IV = "iv-16-bytes-long";                  // 16 bytes
     private const string OtherKey = "another-key-of-32-bytes-length!!";
 
-    private readonly TempDir dir = new();
-    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly TempDataDirectory dir = new();
     private readonly SL store = new();
 
     public SaveStoreTests()
     {
-        DataDirectory.SetOverride(dir.Path);
         Log.Clear();
     }
 
     public void Dispose()
     {
-        DataDirectory.SetOverride(previousOverride);
         dir.Dispose();
     }
 

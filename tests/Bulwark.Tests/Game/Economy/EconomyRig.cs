@@ -43,8 +43,7 @@ public sealed class EconomyRig : IDisposable
     public static readonly Vector3[] MinePoints = [new(30f, 0f, 0f), new(40f, 0f, 5f)];
     public static readonly Vector3[] MineTurns = [new(0f, 90f, 0f), new(0f, 180f, 0f)];
 
-    private readonly TempDir dir = new();
-    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly TempDataDirectory dir = new();
     private readonly List<string> refusals = new();
     private readonly List<string> infoLines = new();
     private readonly List<string> warnings = new();
@@ -70,7 +69,6 @@ public sealed class EconomyRig : IDisposable
     /// <param name="credits">The saved credits record; null: none is saved.</param>
     public EconomyRig(Action<ItemsData>? tune = null, int slots = 4, CreditData? credits = null, bool saveCredits = true)
     {
-        DataDirectory.SetOverride(dir.Path);
         Log.Clear();
         Log.MessageLogged += Listen;
         if (saveCredits) new SL().SaveObject(credits ?? new CreditData(50, 1000, 5, 2f, ""), Credits);
@@ -218,7 +216,6 @@ public sealed class EconomyRig : IDisposable
     {
         Log.MessageLogged -= Listen;
         World.Dispose();
-        DataDirectory.SetOverride(previousOverride);
         dir.Dispose();
     }
 }

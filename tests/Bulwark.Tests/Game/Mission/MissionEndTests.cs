@@ -26,15 +26,13 @@ internal sealed class MissionEndRig : IDisposable
         pathName = "credits.dat",
     };
 
-    private readonly TempDir dir = new();
-    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly TempDataDirectory dir = new();
     public readonly FixtureContent Content;
     public Runtime Runtime => Content.Runtime;
     public Prefs Prefs => Runtime.Prefs;
 
     public MissionEndRig(Prefs? prefs = null)
     {
-        DataDirectory.SetOverride(dir.Path);
         Content = new FixtureContent();
         if (prefs is not null) Runtime.Prefs = prefs;
         Content.World.Add<SL>("Saves");
@@ -59,7 +57,6 @@ internal sealed class MissionEndRig : IDisposable
     public void Dispose()
     {
         Content.Dispose();
-        DataDirectory.SetOverride(previousOverride);
         dir.Dispose();
     }
 

@@ -4,6 +4,7 @@ using Bulwark.Game.Armory;
 using Bulwark.Game.Mission;
 using Bulwark.Game.UI;
 using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Engine.Services;
 using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Mission;
@@ -12,16 +13,10 @@ namespace Bulwark.Tests.Game.Mission;
 [Collection(ContentCollection.Name)]
 public sealed class WavesSceneTests : IDisposable
 {
-    private readonly string? previousOverride = DataDirectory.Override;
-    private readonly string dir = Directory.CreateTempSubdirectory("bulwark-waves-").FullName;
+    private readonly TempDataDirectory data = new();
 
-    public WavesSceneTests() => DataDirectory.SetOverride(dir);
 
-    public void Dispose()
-    {
-        DataDirectory.SetOverride(previousOverride);
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => data.Dispose();
 
     private static TestWorld Start()
     {
@@ -62,12 +57,12 @@ public sealed class WavesSceneTests : IDisposable
     public void A_corrupt_save_is_set_aside_on_the_next_start_and_the_wallet_starts_afresh()
     {
         using (var first = Start()) Wallet(first).AddCredits(500);
-        var file = Path.Combine(dir, "credits.dat");
+        var file = data.File("credits.dat");
         File.WriteAllText(file, "not a save");
 
         using var second = Start();
         Assert.Equal(CreditData.Default().currentCredits, Wallet(second).GetCredits);
-        Assert.Equal("not a save", File.ReadAllText(Directory.GetFiles(dir, "credits.dat.corrupt*").Single()));
+        Assert.Equal("not a save", File.ReadAllText(Directory.GetFiles(data.Path, "credits.dat.corrupt*").Single()));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Bulwark.Game.Economy;
 using Bulwark.Game.Mission;
 using Bulwark.Game.UI.Sound;
 using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Engine.Services;
 using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Scenes;
@@ -22,16 +23,10 @@ namespace Bulwark.Tests.Game.Scenes;
 [Collection(ContentCollection.Name)]
 public sealed class CampaignTests : IDisposable
 {
-    private readonly string? previousOverride = DataDirectory.Override;
-    private readonly string dir = Directory.CreateTempSubdirectory("bulwark-campaign-").FullName;
+    private readonly TempDataDirectory data = new();
 
-    public CampaignTests() => DataDirectory.SetOverride(dir);
 
-    public void Dispose()
-    {
-        DataDirectory.SetOverride(previousOverride);
-        Directory.Delete(dir, true);
-    }
+    public void Dispose() => data.Dispose();
 
     /// <summary>The game as started from its executable: real content, preferences on disk, the first scene in build order.</summary>
     private sealed class Game : IDisposable
@@ -100,7 +95,7 @@ public sealed class CampaignTests : IDisposable
     public void From_the_menu_the_first_mission_is_won_paid_and_the_second_one_opens_for_good()
     {
         int creditsBefore;
-        using (var game = new Game(dir))
+        using (var game = new Game(data.Path))
         {
             Assert.Equal("Menu", game.Scene.Name);
             Assert.Equal("PLAY", game.TextAt("/Menu/Title/Play/Label"));
@@ -159,7 +154,7 @@ public sealed class CampaignTests : IDisposable
         }
 
         // Closed and started again: the progress is on disk.
-        using (var game = new Game(dir))
+        using (var game = new Game(data.Path))
         {
             Assert.Equal("CONTINUE", game.TextAt("/Menu/Title/Play/Label"));
             Assert.Equal((creditsBefore + 900).ToString(System.Globalization.CultureInfo.InvariantCulture), game.TextAt("/Menu/Top/Credits"));

@@ -11,6 +11,7 @@ using Bulwark.Game.Mission;
 using Bulwark.Game.Player;
 using Bulwark.Game.UI;
 using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Engine.Services;
 using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Scenes;
@@ -22,14 +23,12 @@ namespace Bulwark.Tests.Game.Scenes;
 [Collection(ContentCollection.Name)]
 public sealed class OutpostSceneTests : IDisposable
 {
-    private readonly string? previousOverride = DataDirectory.Override;
-    private readonly string dir = Directory.CreateTempSubdirectory("bulwark-outpost-").FullName;
+    private readonly TempDataDirectory data = new();
     private readonly TestWorld world;
     private readonly InputState input;
 
     public OutpostSceneTests()
     {
-        DataDirectory.SetOverride(dir);
         world = TestWorld.WithContent(seed: 21);
         world.Runtime.LoadScene("Outpost");
         input = InputState.Inject();
@@ -40,8 +39,7 @@ public sealed class OutpostSceneTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        DataDirectory.SetOverride(previousOverride);
-        Directory.Delete(dir, true);
+        data.Dispose();
     }
 
     private PlayerSpawnManager Economy => world.Runtime.FindObjectOfType<PlayerSpawnManager>()!;

@@ -10,6 +10,7 @@ using Bulwark.Game.Core;
 using Bulwark.Game.Economy;
 using Bulwark.Game.Mission;
 using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Engine.Services;
 using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Scenes;
@@ -28,13 +29,11 @@ public sealed class QuarrySceneTests : IDisposable
     /// <summary>How near a rifleman comes to the man he is shooting at, with room for the spread of where he stops.</summary>
     private const float FiringRange = 26f;
 
-    private readonly string? previousOverride = DataDirectory.Override;
-    private readonly string dir = Directory.CreateTempSubdirectory("bulwark-quarry-").FullName;
+    private readonly TempDataDirectory data = new();
     private readonly TestWorld world;
 
     public QuarrySceneTests()
     {
-        DataDirectory.SetOverride(dir);
         world = TestWorld.WithContent(seed: 21);
         world.Runtime.Prefs.SetInt(DataLoader.MissionKey, Mission);
         world.Runtime.LoadScene("Quarry");
@@ -46,8 +45,7 @@ public sealed class QuarrySceneTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        DataDirectory.SetOverride(previousOverride);
-        Directory.Delete(dir, true);
+        data.Dispose();
     }
 
     private PlayerSpawnManager Economy => world.Runtime.FindObjectOfType<PlayerSpawnManager>()!;

@@ -18,14 +18,12 @@ public sealed class UpgradeManagerTests : IDisposable
         pathName = "upgrades.dat",
     };
 
-    private readonly TempDir dir = new();
-    private readonly string? previousOverride = DataDirectory.Override;
+    private readonly TempDataDirectory dir = new();
     private readonly TestWorld world = new();
     private readonly UpgradeManager manager;
 
     public UpgradeManagerTests()
     {
-        DataDirectory.SetOverride(dir.Path);
         world.Add<SL>("Store");
         manager = world.Add<UpgradeManager>("Scripts");
         manager.saveInfo = Info;
@@ -34,7 +32,6 @@ public sealed class UpgradeManagerTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        DataDirectory.SetOverride(previousOverride);
         dir.Dispose();
     }
 
