@@ -104,10 +104,7 @@ public sealed class ContentCollection
 /// </summary>
 public sealed class FixtureContent : IDisposable
 {
-    private readonly Dictionary<int, string> savedLayers = new();
-    private readonly List<string> savedTags;
-    private readonly bool[,] savedCollisions = new bool[32, 32];
-    private readonly ContentStore? savedStore = ContentStore.Current;
+    private readonly ContentStateScope saved = new();
 
     public TestWorld World { get; }
     public ContentStore Store { get; }
@@ -117,13 +114,6 @@ public sealed class FixtureContent : IDisposable
 
     public FixtureContent(bool rethrow = true)
     {
-        for (var i = 0; i < 32; i++)
-        {
-            var name = Layers.LayerToName(i);
-            if (name.Length > 0) savedLayers[i] = name;
-            for (var j = 0; j < 32; j++) savedCollisions[i, j] = Layers.Collide(i, j);
-        }
-        savedTags = Layers.Tags.ToList();
         ProbeRecorderReset();
         World = new TestWorld(rethrow: rethrow);
         Store = new ContentStore(Root);
@@ -134,13 +124,7 @@ public sealed class FixtureContent : IDisposable
 
     public void Dispose()
     {
-        Layers.SetNames(savedLayers);
-        Layers.SetTags(savedTags);
-        Layers.ResetCollisions();
-        for (var i = 0; i < 32; i++)
-            for (var j = i; j < 32; j++)
-                if (!savedCollisions[i, j]) Layers.IgnoreCollision(i, j);
-        ContentStore.Current = savedStore;
+        saved.Dispose();
         World.Dispose();
     }
 }

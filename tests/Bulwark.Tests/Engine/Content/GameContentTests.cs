@@ -13,10 +13,7 @@ public class GameContentTests
     {
         var copied = Path.Combine(AppContext.BaseDirectory, "content");
         Assert.True(File.Exists(Path.Combine(copied, "project.json")), $"the game's content/project.json was not copied next to the tests ({copied})");
-        var savedStore = ContentStore.Current;
-        var savedLayers = Enumerable.Range(0, 32).Where(i => Layers.LayerToName(i).Length > 0).ToDictionary(i => i, Layers.LayerToName);
-        var savedTags = Layers.Tags.ToList();
-        try
+        using (new ContentStateScope())
         {
             using var world = TestWorld.WithContent(); // set up as the program sets it up
             var store = world.Content!;
@@ -41,13 +38,6 @@ public class GameContentTests
                 Check($"content/resources/{resource}.json", () => Assert.NotNull(store.LoadAsset(typeof(DataAsset), resource)));
 
             Assert.True(problems.Count == 0, $"{problems.Count} content problem(s):\n" + string.Join("\n", problems));
-        }
-        finally
-        {
-            Layers.SetNames(savedLayers);
-            Layers.SetTags(savedTags);
-            Layers.ResetCollisions();
-            ContentStore.Current = savedStore;
         }
     }
 

@@ -47,36 +47,22 @@ public sealed class TargetingContentTests : IDisposable
         }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "bulwark-ai-" + Guid.NewGuid().ToString("N"));
-    private readonly Dictionary<int, string> savedLayers = new();
-    private readonly List<string> savedTags = Layers.Tags.ToList();
-    private readonly ContentStore? savedStore = ContentStore.Current;
+    private readonly TempContentRoot content = new("bulwark-ai-");
 
     public TargetingContentTests()
     {
-        for (var i = 0; i < 32; i++)
-            if (Layers.LayerToName(i) is { Length: > 0 } name) savedLayers[i] = name;
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(root, "templates", "ai"));
-        File.Copy(Path.Combine(ContentStore.FindRoot(), "project.json"), Path.Combine(root, "project.json"));
-        File.WriteAllText(Path.Combine(root, "scenes", "Outpost.json"), Scene);
-        File.WriteAllText(Path.Combine(root, "templates", "ai", "Raider.json"), Raider);
+        content.CopyFromGame("project.json");
+        content.Write("scenes/Outpost.json", Scene);
+        content.Write("templates/ai/Raider.json", Raider);
     }
 
-    public void Dispose()
-    {
-        Layers.SetNames(savedLayers);
-        Layers.SetTags(savedTags);
-        Layers.ResetCollisions();
-        ContentStore.Current = savedStore;
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void A_spawned_raider_finds_the_placed_unit_through_the_registry_and_loses_sight_behind_the_wall()
     {
         var world = new TestWorld();
-        var store = global::Bulwark.Engine.EngineSetup.OpenContent(root);
+        var store = global::Bulwark.Engine.EngineSetup.OpenContent(content.Root);
         global::Bulwark.Game.GameTypes.Register();
         store.Apply(world.Runtime);
         world.Runtime.LoadScene("Outpost");

@@ -11,16 +11,11 @@ namespace Bulwark.Tests.Game.Player;
 [Collection(ContentCollection.Name)]
 public sealed class PlayerContentTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "bulwark-player-" + Guid.NewGuid().ToString("N"));
-    private readonly Dictionary<int, string> savedLayers = new();
-    private readonly List<string> savedTags = Layers.Tags.ToList();
-    private readonly ContentStore? savedStore = ContentStore.Current;
+    private readonly TempContentRoot content = new("bulwark-player-");
     private readonly TestWorld world = new();
 
     public PlayerContentTests()
     {
-        for (var i = 0; i < 32; i++)
-            if (Layers.LayerToName(i) is { Length: > 0 } n) savedLayers[i] = n;
         Write("project.json", """{ "layers": { "0": "Default", "8": "Player", "9": "Enemy" }, "tags": ["Scripts", "UI"], "scenes": [] }""");
         Write("resources/SO/AimData/Rifle.json", """{ "type": "AimData", "fpsY": -0.1, "camX": 0.05, "aimFOV": 45, "lerpSpeed": 10, "aim": true }""");
         Write("resources/SO/AimData/Launcher.json", """{ "type": "AimData", "aim": false }""");
@@ -29,23 +24,12 @@ public sealed class PlayerContentTests : IDisposable
               "accuracyLength": 40, "magCount": 30, "bulletsPerBurst": 1, "penetrable": false,
               "gunClass": "Rifle", "gunFutures": "Auto|HasMag" }
             """);
-        new ContentStore(root).Apply(world.Runtime);
+        new ContentStore(content.Root).Apply(world.Runtime);
     }
 
-    private void Write(string relative, string json)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, json);
-    }
+    private void Write(string relative, string json) => content.Write(relative, json);
 
-    public void Dispose()
-    {
-        Layers.SetNames(savedLayers);
-        Layers.SetTags(savedTags);
-        ContentStore.Current = savedStore;
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void Aim_loads_the_records_once_and_takes_the_one_named_like_the_held_gun()

@@ -475,17 +475,11 @@ public sealed class TabContentTests : IDisposable
         }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "bulwark-tabs-" + Guid.NewGuid().ToString("N"));
-    private readonly Dictionary<int, string> savedLayers = new();
-    private readonly List<string> savedTags = Layers.Tags.ToList();
-    private readonly ContentStore? savedStore = ContentStore.Current;
+    private readonly TempContentRoot content = new("bulwark-tabs-");
 
     public TabContentTests()
     {
-        for (var i = 0; i < 32; i++)
-            if (Layers.LayerToName(i) is { Length: > 0 } n) savedLayers[i] = n;
-        Directory.CreateDirectory(root);
-        File.Copy(Path.Combine(ContentStore.FindRoot(), "project.json"), Path.Combine(root, "project.json"));
+        content.CopyFromGame("project.json");
         Write("scenes/Menu.json", Menu);
         Write("templates/ui/tabs/Tab.json", """
             { "name": "Tab", "rect": { "sizeDelta": [160, 48] },
@@ -499,27 +493,15 @@ public sealed class TabContentTests : IDisposable
         Write("templates/ui/tabs/PanelsContainer.json", """{ "name": "Panels", "rect": {}, "children": [ { "name": "Pages", "rect": {} } ] }""");
     }
 
-    private void Write(string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    private void Write(string relative, string text) => content.Write(relative, text);
 
-    public void Dispose()
-    {
-        Layers.SetNames(savedLayers);
-        Layers.SetTags(savedTags);
-        Layers.ResetCollisions();
-        ContentStore.Current = savedStore;
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => content.Dispose();
 
     [Fact]
     public void A_screen_written_in_content_generates_after_its_delay_with_nested_tabs_and_its_defaults()
     {
         using var world = new TestWorld();
-        var store = global::Bulwark.Engine.EngineSetup.OpenContent(root);
+        var store = global::Bulwark.Engine.EngineSetup.OpenContent(content.Root);
         global::Bulwark.Game.GameTypes.Register();
         store.Apply(world.Runtime);
         world.Runtime.LoadScene("Menu");

@@ -59,22 +59,15 @@ public sealed class UISoundTests : IDisposable
         }
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "bulwark-uisound-" + Guid.NewGuid().ToString("N"));
-    private readonly Dictionary<int, string> savedLayers = new();
-    private readonly List<string> savedTags = Layers.Tags.ToList();
-    private readonly ContentStore? savedStore = ContentStore.Current;
+    private readonly TempContentRoot content = new("bulwark-uisound-");
     private readonly TestWorld world = new();
     private readonly ConcurrentQueue<string> warnings = new();
 
     public UISoundTests()
     {
-        for (var i = 0; i < 32; i++)
-            if (Layers.LayerToName(i) is { Length: > 0 } n) savedLayers[i] = n;
-        var real = ContentStore.FindRoot();
-        Directory.CreateDirectory(Path.Combine(root, "audio", "UISounds"));
-        File.Copy(Path.Combine(real, "project.json"), Path.Combine(root, "project.json"));
-        foreach (var clip in Directory.GetFiles(Path.Combine(real, "audio", "UISounds")))
-            File.Copy(clip, Path.Combine(root, "audio", "UISounds", Path.GetFileName(clip)));
+        content.CopyFromGame("project.json");
+        foreach (var clip in Directory.GetFiles(Path.Combine(ContentStore.FindRoot(), "audio", "UISounds")))
+            content.CopyFromGame(Path.Combine("audio", "UISounds", Path.GetFileName(clip)));
         Log.MessageLogged += Listen;
     }
 
@@ -87,20 +80,15 @@ public sealed class UISoundTests : IDisposable
     {
         Log.MessageLogged -= Listen;
         world.Dispose();
-        Layers.SetNames(savedLayers);
-        Layers.SetTags(savedTags);
-        Layers.ResetCollisions();
-        ContentStore.Current = savedStore;
-        Directory.Delete(root, recursive: true);
+        content.Dispose();
     }
 
     /// <summary>Opens the small project; the menu scene is written first.</summary>
     private void Open(Placement placement = Placement.Own)
     {
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "scenes", "Menu.json"), MenuScene(placement));
-        File.WriteAllText(Path.Combine(root, "scenes", "Field.json"), """{ "name": "Field", "objects": [ { "name": "Ground" } ] }""");
-        var store = global::Bulwark.Engine.EngineSetup.OpenContent(root);
+        content.Write("scenes/Menu.json", MenuScene(placement));
+        content.Write("scenes/Field.json", """{ "name": "Field", "objects": [ { "name": "Ground" } ] }""");
+        var store = global::Bulwark.Engine.EngineSetup.OpenContent(content.Root);
         global::Bulwark.Game.GameTypes.Register();
         store.Apply(world.Runtime);
     }
@@ -222,7 +210,7 @@ public sealed class UISoundTests : IDisposable
     [Fact]
     public void A_sound_without_a_setting_or_a_clip_is_reported_once_and_plays_nothing()
     {
-        File.Delete(Path.Combine(root, "audio", "UISounds", "Unlock.json"));
+        File.Delete(Path.Combine(content.Root, "audio", "UISounds", "Unlock.json"));
         Open();
         var name = "Sounds " + Guid.NewGuid().ToString("N");
         var obj = world.Create(name);
