@@ -23,27 +23,14 @@ namespace Bulwark.Tests.Game.Scenes;
 [Collection(ContentCollection.Name)]
 public sealed class OutpostSceneTests : IDisposable
 {
-    private readonly TempDataDirectory data = new();
-    private readonly TestWorld world;
-    private readonly InputState input;
+    private readonly MissionScene mission = new("Outpost");
+    private TestWorld World => mission.World;
+    private InputState Input => mission.Input;
 
-    public OutpostSceneTests()
-    {
-        world = TestWorld.WithContent(seed: 21);
-        world.Runtime.LoadScene("Outpost");
-        input = InputState.Inject();
-        input.CaptureMouse = true;
-        world.Frames(3);
-    }
+    public void Dispose() => mission.Dispose();
 
-    public void Dispose()
-    {
-        world.Dispose();
-        data.Dispose();
-    }
-
-    private PlayerSpawnManager Economy => world.Runtime.FindObjectOfType<PlayerSpawnManager>()!;
-    private string TextAt(string path) => world.Scene.Find(path)!.GetComponent<Text>()!.text;
+    private PlayerSpawnManager Economy => mission.Economy;
+    private string TextAt(string path) => World.Scene.Find(path)!.GetComponent<Text>()!.text;
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static Vector2 CentreOf(SceneObject o)
@@ -54,24 +41,24 @@ public sealed class OutpostSceneTests : IDisposable
 
     private void Tap(Key key)
     {
-        input.Press(key);
-        world.Frames(2);
-        input.Release(key);
-        world.Frames(2);
+        Input.Press(key);
+        World.Frames(2);
+        Input.Release(key);
+        World.Frames(2);
     }
 
     private void Click(SceneObject target)
     {
-        input.MoveMouseTo(CentreOf(target));
-        world.Frames(1);
-        input.Press(MouseButton.Left);
-        world.Frames(1);
-        input.Release(MouseButton.Left);
-        world.Frames(2);
+        Input.MoveMouseTo(CentreOf(target));
+        World.Frames(1);
+        Input.Press(MouseButton.Left);
+        World.Frames(1);
+        Input.Release(MouseButton.Left);
+        World.Frames(2);
     }
 
     private SceneObject Tile(string item) =>
-        world.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children
+        World.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children
             .SelectMany(c => c.Children).Select(c => c.SceneObject).First(o => o.Name == item);
 
     [Fact]
@@ -81,39 +68,39 @@ public sealed class OutpostSceneTests : IDisposable
         var start = economy.playerDollars;
         Assert.Equal(N(start), TextAt("/Player/HUD/Dollars/Amount"));
         Assert.Equal("+" + N(economy.dollarIncrementValue), TextAt("/Player/HUD/Dollars/Income"));
-        world.Run(economy.dollarIncrementRate * 3 + 0.05f);
+        World.Run(economy.dollarIncrementRate * 3 + 0.05f);
         Assert.True(economy.playerDollars >= start + 3 * economy.dollarIncrementValue);
         Assert.Equal(N(economy.playerDollars), TextAt("/Player/HUD/Dollars/Amount"));
 
         // The shop opens over the game with the key, and frees the mouse for its buttons.
         Tap(Key.B);
-        Assert.True(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
-        Assert.False(input.MouseCaptured);
+        Assert.True(World.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        Assert.False(Input.MouseCaptured);
 
-        var buy = world.Scene.Find("/Shop/Window/Detail/Buy")!;
+        var buy = World.Scene.Find("/Shop/Window/Detail/Buy")!;
         Click(Tile("Barracks"));
         Assert.Equal("100", TextAt("/Shop/Window/Detail/Buy/Label"));
         var before = economy.playerDollars;
         Click(buy);
         Assert.Equal(before - 100, economy.playerDollars);
-        Assert.Single(world.Runtime.FindObjectsOfType<Health>(), h => h.SceneObject.Name.StartsWith("Barracks", StringComparison.Ordinal));
+        Assert.Single(World.Runtime.FindObjectsOfType<Health>(), h => h.SceneObject.Name.StartsWith("Barracks", StringComparison.Ordinal));
         Assert.Equal("150", TextAt("/Shop/Window/Detail/Buy/Label"));
         Assert.Equal("150", Tile("Barracks").Transform.Find("Price")!.SceneObject.GetComponent<Text>()!.text);
 
         // A squad needs 60; wait for the money, then buy it through its tile.
-        while (economy.playerDollars < 60) world.Run(1f);
+        while (economy.playerDollars < 60) World.Run(1f);
         Click(Tile("Rifleman"));
         Click(buy);
         Assert.Equal(3, economy.typeBItems[0].instances.Count);
-        Assert.Equal("3/" + N(economy.capacityObjects[0].maxCapacity), TextAt("/Player/HUD/Pools/" + world.Scene.Find("/Player/HUD/Pools")!.Transform.Children[0].SceneObject.Name + "/Text"));
+        Assert.Equal("3/" + N(economy.capacityObjects[0].maxCapacity), TextAt("/Player/HUD/Pools/" + World.Scene.Find("/Player/HUD/Pools")!.Transform.Children[0].SceneObject.Name + "/Text"));
 
         // The consumables sit below the fold: the wheel brings them into view, then a medical kit is bought.
         var medKit = Tile("MedKit");
-        input.MoveMouseTo(CentreOf(world.Scene.Find("/Shop/Window/List")!));
-        world.Frames(1);
-        input.ScrollWheel(-10);
-        world.Frames(2);
-        Assert.True(CentreOf(medKit).Y > world.Scene.Find("/Shop/Window/List")!.GetComponent<RectTransform>()!.ComputeScreenRect().min.Y);
+        Input.MoveMouseTo(CentreOf(World.Scene.Find("/Shop/Window/List")!));
+        World.Frames(1);
+        Input.ScrollWheel(-10);
+        World.Frames(2);
+        Assert.True(CentreOf(medKit).Y > World.Scene.Find("/Shop/Window/List")!.GetComponent<RectTransform>()!.ComputeScreenRect().min.Y);
         economy.playerDollars = 500;
         Click(medKit);
         Assert.Equal("35", TextAt("/Shop/Window/Detail/Buy/Label"));
@@ -126,14 +113,14 @@ public sealed class OutpostSceneTests : IDisposable
         economy.playerDollars = 0;
         Click(Tile("Garage"));
         Click(buy);
-        var panel = world.Scene.Find("/Panels/ErrorPanel")!;
+        var panel = World.Scene.Find("/Panels/ErrorPanel")!;
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal("Not enough dollars.", panel.Transform.Find("Box/Message")!.SceneObject.GetComponent<LocalizedText>()!.CurrentText);
 
         // The same key closes the shop and gives the mouse back to the look.
         Tap(Key.B);
-        Assert.False(world.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
-        Assert.True(input.MouseCaptured);
+        Assert.False(World.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        Assert.True(Input.MouseCaptured);
     }
 
     [Fact]
@@ -143,7 +130,7 @@ public sealed class OutpostSceneTests : IDisposable
         economy.playerDollars = 1000;
         economy.BuyNT("MedKit/C");
         economy.BuyNT("AmmoDrop/C");
-        var player = world.Scene.Find("/Player")!;
+        var player = World.Scene.Find("/Player")!;
         var health = player.GetComponent<Health>()!;
         var guns = player.GetComponentsInChildren<Gun>(includeInactive: true);
         Assert.NotEmpty(guns);
@@ -155,39 +142,39 @@ public sealed class OutpostSceneTests : IDisposable
         var hurt = health.currentHealth;
 
         player.Transform.Position = kit.Transform.Position;
-        world.Frames(5);
+        World.Frames(5);
         Assert.Equal(hurt + 50, health.currentHealth, 0.5f); // no regeneration yet: it waits a few seconds after a hit
         Assert.True(kit.IsDestroyed);
         Assert.Empty(kitItem.instances);
         Assert.Equal(2, kitItem.availableSpawnPoints.Count); // its point is free for the next one
 
         player.Transform.Position = crate.Transform.Position;
-        world.Frames(5);
+        World.Frames(5);
         Assert.True(crate.IsDestroyed);
         Assert.Equal(reserves.Select(r => r + 90), guns.Select(g => g.m_remainAmmo));
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal(0, World.Runtime.ErrorCount);
     }
 
     [Fact]
     public void A_command_post_strengthens_every_bought_rifleman_while_it_stands()
     {
-        world.Runtime.RethrowErrors = false;
+        World.Runtime.RethrowErrors = false;
         var economy = Economy;
         economy.playerDollars = 1000;
         economy.BuyNT("Barracks/A");
         economy.BuyNT("Rifleman/B");
         var soldiers = economy.typeBItems.Single(b => b.item!.Name == "Rifleman").instances.Select(u => u.GetComponent<SoldierAI>()!).ToArray();
-        world.Run(1.5f);
+        World.Run(1.5f);
         var before = soldiers.Select(s => (s.damage, s.shotPossibility)).ToArray();
 
         economy.BuyNT("CommandPost/C");
-        world.Run(1.5f); // within one check
+        World.Run(1.5f); // within one check
         Assert.Equal(before.Select(b => (b.damage * 1.25f, b.shotPossibility * 1.2f)), soldiers.Select(s => (s.damage, s.shotPossibility)), new Near());
 
-        world.Runtime.Destroy(economy.typeCItems.Single(c => c.item!.Name == "CommandPost").instances.Single().instance!);
-        world.Run(1.5f);
+        World.Runtime.Destroy(economy.typeCItems.Single(c => c.item!.Name == "CommandPost").instances.Single().instance!);
+        World.Run(1.5f);
         Assert.Equal(before, soldiers.Select(s => (s.damage, s.shotPossibility)), new Near());
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal(0, World.Runtime.ErrorCount);
     }
 
     private sealed class Near : IEqualityComparer<(float, float)>
@@ -202,19 +189,19 @@ public sealed class OutpostSceneTests : IDisposable
     [InlineData(false)]
     public void Bought_defenders_hold_the_outpost_through_every_wave_and_without_them_it_falls(bool buys)
     {
-        world.Runtime.RethrowErrors = false;
-        var spawner = world.Runtime.FindObjectOfType<SpawnManager>()!;
-        var player = world.Scene.Find("/Player")!.GetComponent<Health>()!;
+        World.Runtime.RethrowErrors = false;
+        var spawner = World.Runtime.FindObjectOfType<SpawnManager>()!;
+        var player = World.Scene.Find("/Player")!.GetComponent<Health>()!;
         var commander = new Commander(Economy, buys ? Commander.Defensive : []);
         var lowest = player.currentHealth;
         for (var t = 0; t < 600 && !spawner.Finished && lowest > 0f; t++)
         {
             commander.Buy();
-            world.Run(1f);
+            World.Run(1f);
             lowest = MathF.Min(lowest, player.currentHealth);
         }
 
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal(0, World.Runtime.ErrorCount);
         if (buys)
         {
             Assert.True(spawner.Finished, $"the waves were not beaten in 600 s (bought {commander})");

@@ -29,36 +29,22 @@ public sealed class QuarrySceneTests : IDisposable
     /// <summary>How near a rifleman comes to the man he is shooting at, with room for the spread of where he stops.</summary>
     private const float FiringRange = 26f;
 
-    private readonly TempDataDirectory data = new();
-    private readonly TestWorld world;
+    private readonly MissionScene scene = new("Quarry", Mission);
+    private TestWorld World => scene.World;
 
-    public QuarrySceneTests()
-    {
-        world = TestWorld.WithContent(seed: 21);
-        world.Runtime.Prefs.SetInt(DataLoader.MissionKey, Mission);
-        world.Runtime.LoadScene("Quarry");
-        var input = InputState.Inject();
-        input.CaptureMouse = true;
-        world.Frames(3);
-    }
+    public void Dispose() => scene.Dispose();
 
-    public void Dispose()
-    {
-        world.Dispose();
-        data.Dispose();
-    }
-
-    private PlayerSpawnManager Economy => world.Runtime.FindObjectOfType<PlayerSpawnManager>()!;
-    private SpawnManager Spawner => world.Runtime.FindObjectOfType<SpawnManager>()!;
-    private NavWorld Nav => NavWorld.Of(world.Runtime);
+    private PlayerSpawnManager Economy => scene.Economy;
+    private SpawnManager Spawner => scene.Spawner;
+    private NavWorld Nav => NavWorld.Of(World.Runtime);
 
     private static SpawnData Waves(int mission) => Resources.Load<SpawnData>("Missions/Spawn/" + mission)!;
 
     [Fact]
     public void Mission_four_brings_its_own_waves_shop_and_night_to_the_quarry()
     {
-        Assert.Equal("Quarry", world.Scene.Name);
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal("Quarry", World.Scene.Name);
+        Assert.Equal(0, World.Runtime.ErrorCount);
 
         var waves = Waves(Mission);
         var data = Spawner.data!;
@@ -73,13 +59,13 @@ public sealed class QuarrySceneTests : IDisposable
         Assert.Equal(Pools(items.capacityObjects), Pools(Economy.capacityObjects));
         Assert.Equal(items.typeAItems.Length + items.typeBItems.Length + items.typeCItems.Length,
             Economy.typeAItems.Count + Economy.typeBItems.Count + Economy.typeCItems.Count);
-        var tiles = world.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children.SelectMany(c => c.Children).Select(c => c.SceneObject.Name);
+        var tiles = World.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children.SelectMany(c => c.Children).Select(c => c.SceneObject.Name);
         Assert.Contains("Barracks", tiles);
         Assert.Contains("RallyFlag", tiles);
 
         // The mission's weather is on the scene's main light: a night.
         var night = Resources.Load<ExtraMissionData>("SO/MissionAdditionalData/" + Mission)!.weatherPreset!;
-        var sun = world.Scene.Find("/Sun")!.GetComponent<Light>()!;
+        var sun = World.Scene.Find("/Sun")!.GetComponent<Light>()!;
         Assert.Equal(night.mainLightIntensity, sun.intensity);
         Assert.Equal(night.mainLightColor, sun.color);
     }
@@ -139,9 +125,9 @@ public sealed class QuarrySceneTests : IDisposable
     [Fact]
     public void Enemies_appear_at_the_spawn_points_and_walk_down_to_the_bunker()
     {
-        world.Runtime.RethrowErrors = false;
-        world.Scene.Find("/Player")!.GetComponent<Health>()!.Invincible = true;
-        var registry = world.Scene.Find("/Player/Scripts")!.GetComponent<SpawnedObjects>()!;
+        World.Runtime.RethrowErrors = false;
+        World.Scene.Find("/Player")!.GetComponent<Health>()!.Invincible = true;
+        var registry = World.Scene.Find("/Player/Scripts")!.GetComponent<SpawnedObjects>()!;
         var points = Waves(Mission).spawnPoints;
         var reach = Waves(Mission).spawnPositionRandomness + 2f;
         var origin = new Dictionary<SceneObject, int>();
@@ -149,7 +135,7 @@ public sealed class QuarrySceneTests : IDisposable
         var downFrom = new HashSet<int>();
         for (var t = 0f; t < 400f && !(nearest < FiringRange && downFrom.Count == points.Length); t += 0.25f)
         {
-            world.Run(0.25f);
+            World.Run(0.25f);
             foreach (var e in registry.spawnedInstances.Where(g => g.isEnemy).SelectMany(g => g.instances).Where(o => !o.IsDestroyed))
             {
                 var p = e.Transform.Position;
@@ -170,7 +156,7 @@ public sealed class QuarrySceneTests : IDisposable
         Assert.NotEmpty(origin);
         Assert.True(nearest < FiringRange, $"no enemy came within firing range of the bunker (nearest {nearest:0.0} m)");
         Assert.Equal(Enumerable.Range(0, points.Length), downFrom.Order());
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal(0, World.Runtime.ErrorCount);
     }
 
     /// <summary>
@@ -181,19 +167,19 @@ public sealed class QuarrySceneTests : IDisposable
     [Fact]
     public void Bought_defenders_beat_every_wave_of_mission_four_and_the_mission_finishes()
     {
-        world.Runtime.RethrowErrors = false;
+        World.Runtime.RethrowErrors = false;
         var spawner = Spawner;
-        var player = world.Scene.Find("/Player")!.GetComponent<Health>()!;
+        var player = World.Scene.Find("/Player")!.GetComponent<Health>()!;
         player.Invincible = true;
-        var result = world.Scene.Find("/Result")!.GetComponent<MissionExtraTasks>()!;
+        var result = World.Scene.Find("/Result")!.GetComponent<MissionExtraTasks>()!;
         var commander = new Commander(Economy, Commander.Defensive);
         for (var t = 0; t < 900 && !spawner.Finished; t++)
         {
             commander.Buy();
-            world.Run(1f);
+            World.Run(1f);
         }
 
-        Assert.Equal(0, world.Runtime.ErrorCount);
+        Assert.Equal(0, World.Runtime.ErrorCount);
         Assert.True(spawner.Finished, $"the waves were not beaten in 900 s (bought {commander}) wave={spawner.waveID} dollars={Economy.playerDollars}");
         Assert.NotEmpty(commander.Bought);
         Assert.True(result.Finished);
