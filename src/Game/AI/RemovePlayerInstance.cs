@@ -15,8 +15,8 @@ public class RemovePlayerInstance : Behaviour
     public InstanceVariation instanceVariation;
     /// <summary>The economy's item type of this object.</summary>
     public string mainType = "";
-    /// <summary>The base economy (set by the economy when it places the object); when unset, the PlayerSpawnManager on the "Scripts" object is used.</summary>
-    public PlayerSpawnManager? playerSpawnManager;
+    /// <summary>The base economy (set by the economy when it places the object); when unset, the BaseEconomy on the "Scripts" object is used.</summary>
+    public BaseEconomy? playerSpawnManager;
 
     protected override void OnDestroy()
     {
@@ -27,7 +27,7 @@ public class RemovePlayerInstance : Behaviour
     private void ForgetInEconomy()
     {
         // Scenes without an economy (test ranges, the sandbox) have nothing to tell.
-        var economy = playerSpawnManager ?? FindWithTag("Scripts")?.GetComponent<PlayerSpawnManager>();
+        var economy = playerSpawnManager ?? FindWithTag("Scripts")?.GetComponent<BaseEconomy>();
         if (Alive(economy)) economy!.RemoveNullInstance(mainType, SceneObject);
     }
 }

@@ -364,7 +364,7 @@ public class SoldierAI : Behaviour
         var now = Time.Time;
         if (now > FR)
         {
-            if (BrenxTools.Luck(shotPossibility, Rng) && ForwardCheck())
+            if (Chance.Luck(shotPossibility, Rng) && ForwardCheck())
             {
                 Fire();
                 if (animator is not null) animator.Play("Shoot");

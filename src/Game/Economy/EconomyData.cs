@@ -26,9 +26,9 @@ public enum DataCategory
 public class ItemsData : DataAsset
 {
     public CapacityObjectData[] capacityObjects = [];
-    public TypeAData[] typeAItems = [];
-    public TypeBData[] typeBItems = [];
-    public TypeCData[] typeCItems = [];
+    public BuildingItem[] typeAItems = [];
+    public SquadItem[] typeBItems = [];
+    public FieldItem[] typeCItems = [];
 }
 
 /// <summary>One capacity pool: its identity, its picture in the shop and how much of it is in use.</summary>
@@ -45,7 +45,7 @@ public class CapacityObjectData : DataAsset
 /// A building placed in a free base slot. Each copy raises its pool's maximum and can host units; it may
 /// need other buildings standing first.
 /// </summary>
-public class TypeAData : DataAsset
+public class BuildingItem : DataAsset
 {
     public Capacity capacity;
     public DataCategory dataCategory;
@@ -65,15 +65,15 @@ public class TypeAData : DataAsset
 
     [NonSerializedField] public int capacityID;
     [NonSerializedField] public int requirementID;
-    [NonSerializedField] public List<TypeAInstance> typeASlots = new();
+    [NonSerializedField] public List<BuildingInstance> typeASlots = new();
 }
 
 /// <summary>A group of friendly combatants placed at a standing building's "Spawn" point.</summary>
-public class TypeBData : DataAsset
+public class SquadItem : DataAsset
 {
     public Capacity capacity;
     public DataCategory dataCategory;
-    /// <summary>The <see cref="TypeAData.requirementName"/> of the building that hosts the units.</summary>
+    /// <summary>The <see cref="BuildingItem.requirementName"/> of the building that hosts the units.</summary>
     public string requirementName = "";
     public int price;
     /// <summary>Units placed per purchase.</summary>
@@ -96,11 +96,11 @@ public class TypeBData : DataAsset
 /// An object placed in a free base slot or at one of its own world points; it may use capacity and may put
 /// parameter changes in force on friendly combatants while it stands.
 /// </summary>
-public class TypeCData : DataAsset
+public class FieldItem : DataAsset
 {
     public Capacity capacity;
     public DataCategory dataCategory;
-    /// <summary>The <see cref="TypeAData.requirementName"/> of a building that must stand; empty: none.</summary>
+    /// <summary>The <see cref="BuildingItem.requirementName"/> of a building that must stand; empty: none.</summary>
     public string requirementName = "";
     public ParameterInstance[] parameterInstance = [];
     public int capacityFactor;
@@ -116,21 +116,21 @@ public class TypeCData : DataAsset
 
     [NonSerializedField] public int capacityID;
     [NonSerializedField] public int typeAID;
-    [NonSerializedField] public List<TypeCInstance> instances = new();
+    [NonSerializedField] public List<FieldItemInstance> instances = new();
     [NonSerializedField] public List<Vector3> availableSpawnPoints = new();
     [NonSerializedField] public List<Vector3> availableSpawnRotations = new();
 }
 
 /// <summary>A standing building: the placed object, the units it hosts and its room (the capacity it added).</summary>
-public class TypeAInstance
+public class BuildingInstance
 {
     public SceneObject? slot;
     public List<SceneObject> instances = new();
     public int maxCount;
 }
 
-/// <summary>A standing type-C object and the world point it took.</summary>
-public class TypeCInstance
+/// <summary>A standing field item and the world point it took.</summary>
+public class FieldItemInstance
 {
     public SceneObject? instance;
     public Vector3 point;
@@ -144,13 +144,13 @@ public class SlotInstance
     public Transform? slot;
 }
 
-/// <summary>Parameter changes a type-C item puts in force on the friendly combatants of some kinds.</summary>
+/// <summary>Parameter changes a field item puts in force on the friendly combatants of some kinds.</summary>
 public class ParameterInstance
 {
     /// <summary>Which combatants are affected: every flag of a combatant must be present here.</summary>
     public InstanceVariation instanceVariation;
     public ParameterData[] parameterDatas = [];
-    /// <summary>The index of the type-C item that put it in force (set at purchase).</summary>
+    /// <summary>The index of the field item that put it in force (set at purchase).</summary>
     [NonSerializedField] public int typeCID;
 }
 

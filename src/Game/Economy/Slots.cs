@@ -6,7 +6,7 @@ namespace Bulwark.Game.Economy;
 /// <summary>
 /// A base slot's watch over what stands on it. While at least one collider of the blocking layers overlaps
 /// the slot's trigger volume, <see cref="fillSign"/> is in the slot object's name, and the economy does not
-/// sell the slot (<see cref="PlayerSpawnManager.CheckSlots"/> reads the name). The mark goes when the last
+/// sell the slot (<see cref="BaseEconomy.CheckSlots"/> reads the name). The mark goes when the last
 /// such collider has left.
 /// </summary>
 /// <remarks>

@@ -23,7 +23,7 @@ public class CreditConverter : Behaviour
     /// <summary>Dollars per credit.</summary>
     public float multiplier = 1f;
     public SaveInfo saveInfo = new();
-    [NonSerialized] public PlayerSpawnManager? playerSpawnManager;
+    [NonSerialized] public BaseEconomy? playerSpawnManager;
     [NonSerialized] public Error? error;
 
     /// <summary>Whether the exchange went through.</summary>
@@ -31,7 +31,7 @@ public class CreditConverter : Behaviour
 
     protected override void Awake()
     {
-        playerSpawnManager = FindObjectOfType<PlayerSpawnManager>();
+        playerSpawnManager = FindObjectOfType<BaseEconomy>();
         error = FindObjectOfType<Error>();
     }
 

@@ -42,7 +42,7 @@ public class DataLoader : Behaviour
     public enum Use
     {
         SpawnManager = 0,
-        PlayerSpawnManager = 1,
+        BaseEconomy = 1,
         ItemUI = 2,
     }
 
@@ -90,8 +90,8 @@ public class DataLoader : Behaviour
                     case Use.SpawnManager:
                         if (Load<SpawnData>(path) is { } waves && Receiver<SpawnManager>(task) is { } spawner) spawner.InitializeData(waves);
                         break;
-                    case Use.PlayerSpawnManager:
-                        if (Load<ItemsData>(path) is { } items && Receiver<PlayerSpawnManager>(task) is { } economy) economy.InitializeData(items);
+                    case Use.BaseEconomy:
+                        if (Load<ItemsData>(path) is { } items && Receiver<BaseEconomy>(task) is { } economy) economy.InitializeData(items);
                         break;
                     // A single asset for the shop is given to nobody.
                 }

@@ -28,7 +28,7 @@ public class MissionSelection : Behaviour
     public Image? background;
     /// <summary>A picture per tab, in tab order.</summary>
     public string[] missionImages = [];
-    public Fade1? fade1;
+    public ScreenTransition? fade1;
     /// <summary>The name of the transition played when a mission starts.</summary>
     public string fade = "";
     public LocalizedString playString;
@@ -72,7 +72,7 @@ public class MissionSelection : Behaviour
             Log.ReportOnce($"missions:{SceneObject.Path}:panel:{category.Name}", $"{SceneObject.Path}: there is no panel named '{category.Name}'");
             return;
         }
-        var parent = BrenxTools.GetHierarchyObject(panel.SceneObject, parentCount, false).Transform;
+        var parent = HierarchyWalk.GetHierarchyObject(panel.SceneObject, parentCount, false).Transform;
 
         var missions = MissionRecords.All(resourcePath);
         var max = MaxMission();

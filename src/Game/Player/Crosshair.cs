@@ -14,8 +14,8 @@ public sealed class Crosshair : Behaviour
 {
     /// <summary>The crosshair's rectangle.</summary>
     public RectTransform? crosshair;
-    public Aim? aim;
-    public FPSAnimations? FPS;
+    public AimDownSights? aim;
+    public RecoilAnimation? FPS;
 
     private bool disabled;
 

@@ -16,7 +16,7 @@ namespace Bulwark.Game.Player;
 /// counts rounds in the magazine and in reserve, reloads on a timer, casts each bullet as an instant ray
 /// from the camera through the crosshair (spread included) or, when aiming down sights, through the
 /// sight's reticle point, and damages what it hits on the "Enemy" layer. Each shot feeds the recoil and
-/// spread of <see cref="FPSAnimations"/>.
+/// spread of <see cref="RecoilAnimation"/>.
 /// </summary>
 /// <remarks>
 /// Shots only start on physics steps, so the real interval is <see cref="GunCapability.fireRate"/>
@@ -56,13 +56,13 @@ public sealed class Gun : Behaviour
     /// <summary>The last shot's ray.</summary>
     public Ray ray;
 
-    private Aim? aimSC;
+    private AimDownSights? aimSC;
     private Transform? sightRC;
     private Camera? mainCamera;
     private ClipPlayer? hitAnimation;
     private AudioSource? hitSound;
-    private FPSAnimations? fps;
-    private Movements? movements;
+    private RecoilAnimation? fps;
+    private PlayerMovement? movements;
     private AudioSource? audioSource;
     private ParticleSystem? muzzleFlash;
     private GunSounds? gunSounds;
@@ -94,10 +94,10 @@ public sealed class Gun : Behaviour
     /// </summary>
     private void FindSceneParts(bool report)
     {
-        aimSC ??= PlayerLinks.TaggedChild(this, "Scripts", "Aim")?.GetComponent<Aim>();
-        fps ??= FindWithTag("Player")?.GetComponentInChildren<FPSAnimations>();
+        aimSC ??= PlayerLinks.TaggedChild(this, "Scripts", "Aim")?.GetComponent<AimDownSights>();
+        fps ??= FindWithTag("Player")?.GetComponentInChildren<RecoilAnimation>();
         if (!Alive(mainCamera)) mainCamera = Camera.main;
-        movements ??= Transform.Root.SceneObject.GetComponentInChildren<Movements>();
+        movements ??= Transform.Root.SceneObject.GetComponentInChildren<PlayerMovement>();
         if (hitAnimation is null || hitSound is null)
         {
             var indicator = PlayerLinks.TaggedChild(this, "UI", "HitIndicator");
@@ -106,9 +106,9 @@ public sealed class Gun : Behaviour
         }
         if (!report) return;
         if (aimSC is null) PlayerLinks.ReportMissing(this, "Aim on the child \"Aim\" of the object tagged \"Scripts\"");
-        if (fps is null) PlayerLinks.ReportMissing(this, "FPSAnimations under the object tagged \"Player\"");
+        if (fps is null) PlayerLinks.ReportMissing(this, "RecoilAnimation under the object tagged \"Player\"");
         if (mainCamera is null) PlayerLinks.ReportMissing(this, "main camera");
-        if (movements is null) PlayerLinks.ReportMissing(this, "Movements under its root");
+        if (movements is null) PlayerLinks.ReportMissing(this, "PlayerMovement under its root");
         if (hitAnimation is null || hitSound is null)
             PlayerLinks.ReportMissing(this, "ClipPlayer and AudioSource on the child \"HitIndicator\" of the object tagged \"UI\"");
         if (GI is null) PlayerLinks.ReportMissing(this, "GunInformation");
@@ -196,13 +196,13 @@ public sealed class Gun : Behaviour
         switch (data.gunClass)
         {
             case GunClass.Rifle or GunClass.SMG or GunClass.LMG:
-                if (data.gunFutures.HasFlag(GunFutures.Auto))
+                if (data.gunFutures.HasFlag(GunFeatures.Auto))
                 {
                     DefineRay();
                     ShotBookkeeping();
                     Bullet();
                 }
-                if (data.gunFutures.HasFlag(GunFutures.Burst)) StartRoutine(BurstRoutine(data.burstFireRate));
+                if (data.gunFutures.HasFlag(GunFeatures.Burst)) StartRoutine(BurstRoutine(data.burstFireRate));
                 break;
             case GunClass.Rocketlauncher:
                 FireRocket();

@@ -43,5 +43,5 @@ public sealed class GunCapability : DataAsset
     /// <summary>Bullets ignore the target's armour.</summary>
     public bool penetrable;
     public GunClass gunClass;
-    public GunFutures gunFutures;
+    public GunFeatures gunFutures;
 }

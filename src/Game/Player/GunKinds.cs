@@ -14,7 +14,7 @@ public enum GunClass
 /// <see cref="Burst"/> fires a single shot and starts a burst on the same cadence tick.
 /// </summary>
 [Flags]
-public enum GunFutures
+public enum GunFeatures
 {
     None = 0,
     /// <summary>Each cadence tick fires one shot.</summary>

@@ -10,7 +10,7 @@ namespace Bulwark.Game.Shop;
 /// <summary>
 /// The mission's shop screen: a title and a panel of priced tiles per category, and a detail panel showing the
 /// selected item's picture, title, description and price with a buy button that purchases it. Sits on the object
-/// of the <see cref="PlayerSpawnManager"/>; built once, when the mission's tiles arrive.
+/// of the <see cref="BaseEconomy"/>; built once, when the mission's tiles arrive.
 /// </summary>
 public sealed class ItemsUI : Behaviour
 {
@@ -49,7 +49,7 @@ public sealed class ItemsUI : Behaviour
     [NonSerializedField] public List<ItemTileData> tempC = new();
     /// <summary>The highlight of each category's panel, in category order.</summary>
     [NonSerializedField] public List<UIHighlight> highlights = new();
-    [NonSerializedField] public PlayerSpawnManager? playerSpawnManager;
+    [NonSerializedField] public BaseEconomy? playerSpawnManager;
 
     /// <summary>What each tile made shows, by tile object.</summary>
     private readonly Dictionary<SceneObject, Tile> tiles = new(ReferenceEqualityComparer.Instance);
@@ -85,9 +85,9 @@ public sealed class ItemsUI : Behaviour
     /// <summary>Keeps a copy of every tile whose picture is named like an item template of its kind; drops the rest.</summary>
     public void AssignData()
     {
-        playerSpawnManager = GetComponent<PlayerSpawnManager>();
+        playerSpawnManager = GetComponent<BaseEconomy>();
         if (playerSpawnManager is null)
-            Log.ReportOnce($"itemsui-economy:{SceneObject.Path}", $"{SceneObject.Path}: the shop has no PlayerSpawnManager on its object; it lists nothing");
+            Log.ReportOnce($"itemsui-economy:{SceneObject.Path}", $"{SceneObject.Path}: the shop has no BaseEconomy on its object; it lists nothing");
         Keep(itemTileDataA, "A", tempA);
         Keep(itemTileDataB, "B", tempB);
         Keep(itemTileDataC, "C", tempC);
@@ -326,7 +326,7 @@ public sealed class ItemsUI : Behaviour
     }
 
     /// <summary>
-    /// The description of an item: <paramref name="source"/>, and for a type-C item with parameter changes a line of
+    /// The description of an item: <paramref name="source"/>, and for a field item with parameter changes a line of
     /// its factors, "1.2x &amp; 1.5x", after a line break.
     /// </summary>
     public string FinalDescription(string source, string typeLetter, int typeID)

@@ -33,17 +33,17 @@ public sealed class TextUpdater : Behaviour
     /// <summary>Counter template: children "Icon" (image) and "Text" (text).</summary>
     public SceneObject? template;
 
-    [NonSerializedField] public PlayerSpawnManager? playerSpawnManager;
+    [NonSerializedField] public BaseEconomy? playerSpawnManager;
     [NonSerializedField] public CapacityObjectData[] capacityObjects = [];
     [NonSerializedField] public List<CapacityText> capacityTexts = new();
 
     /// <summary>Takes the pools of the economy on this object and makes their counters.</summary>
     public void GetData()
     {
-        playerSpawnManager = GetComponent<PlayerSpawnManager>();
+        playerSpawnManager = GetComponent<BaseEconomy>();
         if (playerSpawnManager is null)
         {
-            Log.ReportOnce($"textupdater-economy:{SceneObject.Path}", $"{SceneObject.Path}: the capacity counters have no PlayerSpawnManager on their object");
+            Log.ReportOnce($"textupdater-economy:{SceneObject.Path}", $"{SceneObject.Path}: the capacity counters have no BaseEconomy on their object");
             return;
         }
         capacityObjects = playerSpawnManager.capacityObjects ?? [];

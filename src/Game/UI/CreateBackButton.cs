@@ -4,12 +4,12 @@ using Bulwark.Engine.UI;
 
 namespace Bulwark.Game.UI;
 
-/// <summary>On creation, puts a back button into a screen that runs a named <see cref="Fade1"/> transition or plain actions.</summary>
+/// <summary>On creation, puts a back button into a screen that runs a named <see cref="ScreenTransition"/> transition or plain actions.</summary>
 public sealed class CreateBackButton : Behaviour
 {
     public SceneObject? backObj;
     public Transform? container;
-    public Fade1? fade;
+    public ScreenTransition? fade;
     public string fadeName = "";
     public Hook buttonActions = new();
 

@@ -24,7 +24,7 @@ public sealed class Error : Behaviour
     public LocalizedText? localizeErrorEvent;
     public SceneObject? errorUI;
     public Button? closeButton;
-    public Fade2? fade;
+    public PopupAnimation? fade;
     public ErrorElement[] errors = [];
 
     private Routine? closeRoutine;

@@ -96,7 +96,7 @@ public class Consumables : Behaviour
                 double current;
                 bool whole;
                 if (pending.TryGetValue(name, out var earlier)) (current, whole) = earlier;
-                else if (!TryNumber(BrenxTools.GetField(instance, name), name, out current, out whole)) continue;
+                else if (!TryNumber(FieldAccess.GetField(instance, name), name, out current, out whole)) continue;
                 var text = i < changer.values.Length ? changer.values[i] : null;
                 if (!(changer.isIncremental ? ParameterFields.TryReadAmount(text, out var operand) : ParameterFields.TryReadFactor(text, out operand)))
                 {
@@ -122,17 +122,17 @@ public class Consumables : Behaviour
         foreach (var change in applied)
         {
             if (change.Instance is EngineObject engineObject && !Alive(engineObject)) continue;
-            var read = BrenxTools.GetField(change.Instance, change.FieldName);
+            var read = FieldAccess.GetField(change.Instance, change.FieldName);
             if (!TryNumber(read, change.FieldName, out var current, out var whole)) continue;
             var next = ParameterFields.Next(change.Instance, change.FieldName, current, whole, change.Incremental ? "-" : "/", change.Operand);
-            BrenxTools.SetField(change.Instance, change.FieldName, ParameterFields.Box(next, whole));
+            FieldAccess.SetField(change.Instance, change.FieldName, ParameterFields.Box(next, whole));
         }
     }
 
     private static void SetFields(List<FieldValue> values)
     {
         foreach (var v in values)
-            if (v.instance is not null) BrenxTools.SetField(v.instance, v.fieldName, v.value);
+            if (v.instance is not null) FieldAccess.SetField(v.instance, v.fieldName, v.value);
     }
 
     private static bool TryNumber(object? read, string name, out double value, out bool whole)

@@ -8,7 +8,7 @@ namespace Bulwark.Game.Upgrades;
 
 /// <summary>
 /// On a friendly combatant: keeps the combatant's own components in step with the parameter changes that
-/// standing items put in force (<see cref="PlayerSpawnManager.changedParameters"/>). Every
+/// standing items put in force (<see cref="BaseEconomy.changedParameters"/>). Every
 /// <see cref="checkDelay"/> seconds it removes the changes whose item is gone and applies the new ones
 /// meant for its kind.
 /// </summary>
@@ -19,7 +19,7 @@ public class ItemParameters : Behaviour
     /// <summary>This combatant's kinds: an entry applies when it names every one of them; None takes every entry.</summary>
     public InstanceVariation instanceVariation;
     /// <summary>The economy; set by it when the object is placed.</summary>
-    public PlayerSpawnManager? playerSpawnManager;
+    public BaseEconomy? playerSpawnManager;
     /// <summary>The entries applied to this object now.</summary>
     [NonSerializedField] public List<ParameterInstance> usedParameters = new();
 

@@ -27,7 +27,7 @@ public class UpgradeManager : Behaviour
     public void LoadData()
     {
         loadedUpgradeObjects.Clear();
-        if (SL.instance is not { IsDestroyed: false } store)
+        if (SaveStore.instance is not { IsDestroyed: false } store)
         {
             Log.ReportOnce($"UpgradeManager:store:{SceneObject.Path}",
                 $"{SceneObject.Path}: no save store in the scene; no upgrades are loaded");

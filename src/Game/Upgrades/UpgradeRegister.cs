@@ -7,11 +7,11 @@ namespace Bulwark.Game.Upgrades;
 /// <summary>Marks every item the mission sells as unlocked in the preference store, keyed by its template's name.</summary>
 public class UpgradeRegister : Behaviour
 {
-    public PlayerSpawnManager? playerSpawnManager;
+    public BaseEconomy? playerSpawnManager;
     public string value = "Unlocked";
 
     /// <summary>
-    /// For the type-A, then type-B, then type-C items: a template name that is no preference key yet gets
+    /// For the buildings, then the squads, then the field items: a template name that is no preference key yet gets
     /// <see cref="value"/>; keys that exist keep what they hold.
     /// </summary>
     public void Register()

@@ -143,7 +143,7 @@ public sealed class CategoryGenerator : Behaviour
             return null;
         }
         var container = Instantiate(template, mainContainer.Transform);
-        var holder = BrenxTools.GetHierarchyObject(container, parentCount, false);
+        var holder = HierarchyWalk.GetHierarchyObject(container, parentCount, false);
         if (holder.GetComponent<RectTransform>() is { } rect) return rect;
         Log.ReportOnce($"categories:{SceneObject.Path}:{what}rect", $"{holder.Path}: the {what} container has no rectangle; the generation stops");
         return null;

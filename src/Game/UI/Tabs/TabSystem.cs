@@ -146,9 +146,9 @@ public sealed class TabSystem : Behaviour
             // An object already asked to be destroyed (old tabs of a regenerated screen) goes at the end of the frame.
             if (container.IsDestroyPending) continue;
             if (container.Name.Contains(tabsName, StringComparison.Ordinal))
-                AddChildren(BrenxTools.GetHierarchyObject(container, tabsParentCount, false), tabs);
+                AddChildren(HierarchyWalk.GetHierarchyObject(container, tabsParentCount, false), tabs);
             else if (container.Name.Contains(panelsName, StringComparison.Ordinal))
-                AddChildren(BrenxTools.GetHierarchyObject(container, panelsParentCount, false), panels);
+                AddChildren(HierarchyWalk.GetHierarchyObject(container, panelsParentCount, false), panels);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Bulwark.Tests.Game.AI;
 public sealed class RegistryTests
 {
     /// <summary>An economy that only records what it is told to forget.</summary>
-    public sealed class RecordingEconomy : PlayerSpawnManager
+    public sealed class RecordingEconomy : BaseEconomy
     {
         public readonly List<(string type, SceneObject obj)> forgotten = new();
         public override void RemoveNullInstance(string mainType, SceneObject instance) => forgotten.Add((mainType, instance));

@@ -21,14 +21,14 @@ public sealed class WalletTests : IDisposable
 
     private readonly TempDataDirectory dir = new();
     private readonly TestWorld world = new();
-    private readonly SL store;
+    private readonly SaveStore store;
     /// <summary>What happened, in order: "save", "update:N", "success", "failed".</summary>
     private readonly List<string> events = new();
 
     public WalletTests()
     {
         Log.Clear();
-        store = world.Add<SL>("Scripts");
+        store = world.Add<SaveStore>("Scripts");
         store.onSave += (_, _) => events.Add("save");
     }
 
@@ -41,38 +41,38 @@ public sealed class WalletTests : IDisposable
     private string SavePath => dir.File(Info.pathName);
 
     /// <summary>A wallet whose save info is set before it wakes, as scene data sets it.</summary>
-    private BM NewWallet()
+    private CreditsWallet NewWallet()
     {
         var obj = world.Create("Wallet");
         obj.SetActive(false);
-        var bm = obj.AddComponent<BM>();
-        bm.creditsInfo = Info;
-        bm.onCreditUpdate.AddListener(c => events.Add("update:" + c));
-        bm.onSuccessfulOrder.AddListener(() => events.Add("success"));
-        bm.onFailedOrder.AddListener(() => events.Add("failed"));
+        var wallet = obj.AddComponent<CreditsWallet>();
+        wallet.creditsInfo = Info;
+        wallet.onCreditUpdate.AddListener(c => events.Add("update:" + c));
+        wallet.onSuccessfulOrder.AddListener(() => events.Add("success"));
+        wallet.onFailedOrder.AddListener(() => events.Add("failed"));
         obj.SetActive(true);
-        return bm;
+        return wallet;
     }
 
-    private static void Seed(CreditData data) => new SL().SaveObject(data, Info);
+    private static void Seed(CreditData data) => new SaveStore().SaveObject(data, Info);
 
-    private static CreditData ReadBack() => Assert.IsType<CreditData>(new SL().GetObject(Info, CreditData.RecordName));
+    private static CreditData ReadBack() => Assert.IsType<CreditData>(new SaveStore().GetObject(Info, CreditData.RecordName));
 
     private static (int, int, int, float, string) Fields(CreditData d) =>
         (d.currentCredits, d.gameCredits, d.gameCreditsIncrementValue, d.gameCreditsIncrementRate, d.boughtItems);
 
-    private static (int, int, int, float, string) Fields(BM w) => (w.credits, w.gCredits, w.gIncrementValue, w.gIncrementRate, w.bItems);
+    private static (int, int, int, float, string) Fields(CreditsWallet w) => (w.credits, w.gCredits, w.gIncrementValue, w.gIncrementRate, w.bItems);
 
     [Fact]
     public void A_first_start_saves_the_default_record_in_field_order_and_reports_50()
     {
-        var bm = NewWallet();
+        var wallet = NewWallet();
 
-        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(bm));
+        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(wallet));
         Assert.Equal((50, 130, 1, 1.0f, ""), Fields(ReadBack()));
         Assert.Equal(new[] { "save", "update:50" }, events);
         Assert.Equal("{\"currentCredits\":50,\"gameCredits\":130,\"gameCreditsIncrementValue\":1,\"gameCreditsIncrementRate\":1,\"boughtItems\":\"\"}",
-            SL.ToJson(CreditData.Default()));
+            SaveStore.ToJson(CreditData.Default()));
     }
 
     [Theory]
@@ -90,8 +90,8 @@ public sealed class WalletTests : IDisposable
         error.errorUI = world.Create("Popup", errorObj.Transform);
         error.errorUI.SetActive(false);
         error.errors = [new ErrorElement { errorType = "MoneyLimit" }, new ErrorElement { errorType = "NoCredit" }];
-        var bm = NewWallet();
-        bm.onFailedOrder.Persistent.Add(new PersistentCall
+        var wallet = NewWallet();
+        wallet.onFailedOrder.Persistent.Add(new PersistentCall
         {
             Target = errorObj, ComponentType = typeof(Error), Member = nameof(Error.ShowError),
             ArgumentKind = HookArgument.Constant, Constant = "NoCredit",
@@ -99,11 +99,11 @@ public sealed class WalletTests : IDisposable
         string before = File.ReadAllText(SavePath);
         events.Clear();
 
-        Assert.Equal(accepted, bm.BuyItem(price, successFeedback, failFeedback));
+        Assert.Equal(accepted, wallet.BuyItem(price, successFeedback, failFeedback));
 
         Assert.Equal(expectedEvents, events);
         int left = accepted ? 0 : 120;
-        Assert.Equal((left, 130, 1, 1f, "X/"), Fields(bm));
+        Assert.Equal((left, 130, 1, 1f, "X/"), Fields(wallet));
         Assert.Equal((left, 130, 1, 1f, "X/"), Fields(ReadBack()));
         if (!accepted) Assert.Equal(before, File.ReadAllText(SavePath));
         bool toldNoCredit = !accepted && failFeedback;
@@ -130,18 +130,18 @@ public sealed class WalletTests : IDisposable
     public void A_featured_item_is_charged_and_recorded_together_and_never_charged_twice()
     {
         Seed(new CreditData(100, 130, 1, 1f, "AB/"));
-        var bm = NewWallet();
+        var wallet = NewWallet();
         events.Clear();
 
-        Assert.True(bm.BuyFeaturedItem("A", 40, true, true));
+        Assert.True(wallet.BuyFeaturedItem("A", 40, true, true));
         Assert.Equal(new[] { "save", "update:60", "success" }, events);
         Assert.Equal((60, "AB/A/"), (ReadBack().currentCredits, ReadBack().boughtItems));
-        Assert.Equal(new[] { "AB", "A" }, bm.BoughtItems);
+        Assert.Equal(new[] { "AB", "A" }, wallet.BoughtItems);
 
         events.Clear();
-        Assert.False(bm.BuyFeaturedItem("A", 40, true, true));
-        Assert.False(bm.BuyFeaturedItem("C", 61, true, true));
-        Assert.False(bm.BuyFeaturedItem("C/D", 1, true, true));
+        Assert.False(wallet.BuyFeaturedItem("A", 40, true, true));
+        Assert.False(wallet.BuyFeaturedItem("C", 61, true, true));
+        Assert.False(wallet.BuyFeaturedItem("C/D", 1, true, true));
         Assert.Equal(new[] { "failed", "failed", "failed" }, events);
         Assert.Equal((60, "AB/A/"), (ReadBack().currentCredits, ReadBack().boughtItems));
     }
@@ -149,10 +149,10 @@ public sealed class WalletTests : IDisposable
     [Fact]
     public void Added_items_are_listed_each_followed_by_the_separator()
     {
-        var bm = NewWallet();
-        bm.AddGItemID("X");
+        var wallet = NewWallet();
+        wallet.AddGItemID("X");
         Assert.Equal("X/", ReadBack().boughtItems);
-        bm.AddGItemID("Y");
+        wallet.AddGItemID("Y");
         Assert.Equal("X/Y/", ReadBack().boughtItems);
     }
 
@@ -183,24 +183,24 @@ public sealed class WalletTests : IDisposable
     {
         string text = damage switch
         {
-            "wrong-key" => SL.EncryptAES(SL.ToJson(new CreditData(999, 1, 1, 1f, "")), "another-key-of-32-bytes-length!!", Info.initializationVector),
-            "not-json" => SL.EncryptAES("{\"currentCredits\":", Info.key, Info.initializationVector),
+            "wrong-key" => SaveStore.EncryptAES(SaveStore.ToJson(new CreditData(999, 1, 1, 1f, "")), "another-key-of-32-bytes-length!!", Info.initializationVector),
+            "not-json" => SaveStore.EncryptAES("{\"currentCredits\":", Info.key, Info.initializationVector),
             _ => damage,
         };
         File.WriteAllText(SavePath, text);
 
-        var bm = NewWallet();
+        var wallet = NewWallet();
 
-        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(bm));
+        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(wallet));
         Assert.Equal((50, 130, 1, 1.0f, ""), Fields(ReadBack()));
-        Assert.Equal(text, File.ReadAllText(SavePath + SL.CorruptSuffix));
+        Assert.Equal(text, File.ReadAllText(SavePath + SaveStore.CorruptSuffix));
         Assert.Equal(new[] { "save", "update:50" }, events);
     }
 
     /// <summary>A wallet, an ad manager paying 25 credits into it, and a sponsor panel of 3 s (ready after 0.25 s) with a close button.</summary>
-    private (BM bm, AdManager ads, SponsorPanel sponsor, List<string> adEvents) SponsorRig()
+    private (CreditsWallet wallet, AdManager ads, SponsorPanel sponsor, List<string> adEvents) SponsorRig()
     {
-        var bm = NewWallet();
+        var wallet = NewWallet();
         var scripts = world.Create("Ads");
         scripts.SetActive(false);
         var sponsor = scripts.AddComponent<SponsorPanel>();
@@ -215,7 +215,7 @@ public sealed class WalletTests : IDisposable
         ads.creditCount = 25;
         ads.rewardEvent.Persistent.Add(new PersistentCall
         {
-            Target = bm.SceneObject, ComponentType = typeof(BM), Member = nameof(BM.AddCredits), ArgumentKind = HookArgument.Dynamic,
+            Target = wallet.SceneObject, ComponentType = typeof(CreditsWallet), Member = nameof(CreditsWallet.AddCredits), ArgumentKind = HookArgument.Dynamic,
         });
         var adEvents = new List<string>();
         ads.onPrepare.AddListener(() => adEvents.Add("prepare"));
@@ -223,7 +223,7 @@ public sealed class WalletTests : IDisposable
         ads.onError.AddListener(() => adEvents.Add("error"));
         scripts.SetActive(true);
         world.Frames(1);
-        return (bm, ads, sponsor, adEvents);
+        return (wallet, ads, sponsor, adEvents);
     }
 
     [Theory]
@@ -232,7 +232,7 @@ public sealed class WalletTests : IDisposable
     [InlineData(null, 25)]
     public void The_sponsor_panel_pays_only_when_it_ran_to_the_end(float? closeAfter, int reward)
     {
-        var (bm, ads, sponsor, adEvents) = SponsorRig();
+        var (wallet, ads, sponsor, adEvents) = SponsorRig();
 
         ads.PrepareAd();
         Assert.True(ads.showAdOnLoad);
@@ -253,13 +253,13 @@ public sealed class WalletTests : IDisposable
 
         Assert.False(sponsor.panel.ActiveSelf);
         Assert.False(ads.showAdOnLoad);
-        Assert.Equal(50 + reward, bm.credits);
+        Assert.Equal(50 + reward, wallet.credits);
         Assert.Equal(50 + reward, ReadBack().currentCredits);
 
         // Closing again, or running on, pays nothing more.
         sponsor.Close();
         world.Run(1f);
-        Assert.Equal(50 + reward, bm.credits);
+        Assert.Equal(50 + reward, wallet.credits);
         Assert.Equal(new[] { "prepare", "show" }, adEvents);
     }
 

@@ -33,7 +33,7 @@ public sealed class SaveStoreTests : IDisposable
     private const string OtherKey = "another-key-of-32-bytes-length!!";
 
     private readonly TempDataDirectory dir = new();
-    private readonly SL store = new();
+    private readonly SaveStore store = new();
 
     public SaveStoreTests()
     {
@@ -94,17 +94,17 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(first, File.ReadAllText(FileOf("same.dat")));
         Assert.Equal(first, File.ReadAllText(FileOf("same.dat.bak")));
         Assert.Equal("same.dat|" + first, reported);
-        Assert.Equal(SL.EncryptAES(SL.ToJson(Sample()), Key, IV), first);
+        Assert.Equal(SaveStore.EncryptAES(SaveStore.ToJson(Sample()), Key, IV), first);
     }
 
     public static TheoryData<string, Func<string, string>> Unreadable => new()
     {
-        { "other key", good => SL.EncryptAES(SL.DecryptAES(good, Key, IV), OtherKey, IV) },
-        { "other IV", good => SL.EncryptAES(SL.DecryptAES(good, Key, IV), Key, "another 16 bytes") },
+        { "other key", good => SaveStore.EncryptAES(SaveStore.DecryptAES(good, Key, IV), OtherKey, IV) },
+        { "other IV", good => SaveStore.EncryptAES(SaveStore.DecryptAES(good, Key, IV), Key, "another 16 bytes") },
         { "not base64", _ => "this is not base64!" },
-        { "not json", _ => SL.EncryptAES("count=42", Key, IV) },
-        { "wrong shape", _ => SL.EncryptAES("{\"count\":\"many\"}", Key, IV) },
-        { "null", _ => SL.EncryptAES("null", Key, IV) },
+        { "not json", _ => SaveStore.EncryptAES("count=42", Key, IV) },
+        { "wrong shape", _ => SaveStore.EncryptAES("{\"count\":\"many\"}", Key, IV) },
+        { "null", _ => SaveStore.EncryptAES("null", Key, IV) },
     };
 
     [Theory]
@@ -151,7 +151,7 @@ public sealed class SaveStoreTests : IDisposable
         var loaded = (SaveStoreProbeRecord)store.GetObject(Key, IV, "names.dat", nameof(SaveStoreProbeRecord))!;
 
         Assert.Equal("Gr??e ? ???", loaded.name);
-        Assert.Equal("Gr??e", SL.DecryptAES(SL.EncryptAES("Grüße", Key, IV), Key, IV));
+        Assert.Equal("Gr??e", SaveStore.DecryptAES(SaveStore.EncryptAES("Grüße", Key, IV), Key, IV));
     }
 
     [Fact]
@@ -171,14 +171,14 @@ public sealed class SaveStoreTests : IDisposable
         store.SaveObject(Sample("first"), Key, IV, "cut.dat");
         store.SaveObject(Sample("second"), Key, IV, "cut.dat");
         // What a crash halfway through writing a third save leaves behind.
-        File.WriteAllText(FileOf("cut.dat.tmp"), SL.EncryptAES(SL.ToJson(Sample("third")), Key, IV)[..10]);
+        File.WriteAllText(FileOf("cut.dat.tmp"), SaveStore.EncryptAES(SaveStore.ToJson(Sample("third")), Key, IV)[..10]);
 
         Assert.Equal("second", ((SaveStoreProbeRecord)store.GetObject(Key, IV, "cut.dat", nameof(SaveStoreProbeRecord))!).name);
 
         store.SaveObject(Sample("third"), Key, IV, "cut.dat");
         Assert.Equal("third", ((SaveStoreProbeRecord)store.GetObject(Key, IV, "cut.dat", nameof(SaveStoreProbeRecord))!).name);
-        Assert.Equal("second", ((SaveStoreProbeRecord)SL.FromJson(
-            SL.DecryptAES(File.ReadAllText(FileOf("cut.dat.bak")), Key, IV), typeof(SaveStoreProbeRecord))).name);
+        Assert.Equal("second", ((SaveStoreProbeRecord)SaveStore.FromJson(
+            SaveStore.DecryptAES(File.ReadAllText(FileOf("cut.dat.bak")), Key, IV), typeof(SaveStoreProbeRecord))).name);
         Assert.False(File.Exists(FileOf("cut.dat.tmp")));
     }
 
@@ -240,17 +240,17 @@ public sealed class SaveStoreTests : IDisposable
     public void The_first_store_created_stays_the_instance_until_it_is_destroyed()
     {
         var world = new TestWorld();
-        var first = world.Add<SL>("Scripts");
-        var second = world.Add<SL>("Scripts2");
-        Assert.Same(first, SL.instance);
+        var first = world.Add<SaveStore>("Scripts");
+        var second = world.Add<SaveStore>("Scripts2");
+        Assert.Same(first, SaveStore.instance);
 
         world.Runtime.DestroyImmediate(first.SceneObject);
-        Assert.Null(SL.instance);
-        var third = world.Add<SL>("Scripts3");
-        Assert.Same(third, SL.instance);
+        Assert.Null(SaveStore.instance);
+        var third = world.Add<SaveStore>("Scripts3");
+        Assert.Same(third, SaveStore.instance);
 
         world.Runtime.DestroyImmediate(second.SceneObject);
         world.Runtime.DestroyImmediate(third.SceneObject);
-        Assert.Null(SL.instance);
+        Assert.Null(SaveStore.instance);
     }
 }

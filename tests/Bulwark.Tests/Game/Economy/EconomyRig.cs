@@ -34,8 +34,8 @@ public sealed class EconomyRig : IDisposable
 
     public static readonly string[] Words =
     [
-        PlayerSpawnManager.MoneyLimit, PlayerSpawnManager.SlotLimit, PlayerSpawnManager.CountLimit,
-        PlayerSpawnManager.RequirementLimit, PlayerSpawnManager.CapacityLimit,
+        BaseEconomy.MoneyLimit, BaseEconomy.SlotLimit, BaseEconomy.CountLimit,
+        BaseEconomy.RequirementLimit, BaseEconomy.CapacityLimit,
     ];
 
     public static readonly Quaternion SlotTurn = Mathx.Euler(0f, 90f, 0f);
@@ -49,9 +49,9 @@ public sealed class EconomyRig : IDisposable
     private readonly List<string> warnings = new();
 
     public TestWorld World { get; } = new(seed: 42);
-    public SL Store { get; }
+    public SaveStore Store { get; }
     public SpawnedObjects Registry { get; }
-    public PlayerSpawnManager Manager { get; }
+    public BaseEconomy Manager { get; }
     public Error Error { get; }
     public Text DollarsLabel { get; }
     public Text IncomeLabel { get; }
@@ -71,15 +71,15 @@ public sealed class EconomyRig : IDisposable
     {
         Log.Clear();
         Log.MessageLogged += Listen;
-        if (saveCredits) new SL().SaveObject(credits ?? new CreditData(50, 1000, 5, 2f, ""), Credits);
+        if (saveCredits) new SaveStore().SaveObject(credits ?? new CreditData(50, 1000, 5, 2f, ""), Credits);
 
         var scripts = World.Create("Scripts");
         scripts.Tag = "Scripts";
-        Store = scripts.AddComponent<SL>();
+        Store = scripts.AddComponent<SaveStore>();
         Registry = scripts.AddComponent<SpawnedObjects>();
 
         SlotRoot = World.Create("Slots");
-        SlotRoot.Tag = PlayerSpawnManager.SpawnSlotsTag;
+        SlotRoot.Tag = BaseEconomy.SpawnSlotsTag;
         for (var i = 0; i < slots; i++)
         {
             var slot = World.Create($"Slot{i}", SlotRoot.Transform);
@@ -94,7 +94,7 @@ public sealed class EconomyRig : IDisposable
         DollarsLabel = World.Create("Dollars").AddComponent<Text>();
         IncomeLabel = World.Create("Income").AddComponent<Text>();
 
-        Manager = World.Create("Economy").AddComponent<PlayerSpawnManager>();
+        Manager = World.Create("Economy").AddComponent<BaseEconomy>();
         Manager.error = Error;
         Manager.CreditsInfo = Credits;
         Manager.spawnedObjects = Registry;
@@ -112,7 +112,7 @@ public sealed class EconomyRig : IDisposable
         if (type != LogType.Log) return;
         infoLines.Add(message);
         foreach (var w in Words)
-            if (message == PlayerSpawnManager.MessageOf(w)) refusals.Add(w);
+            if (message == BaseEconomy.MessageOf(w)) refusals.Add(w);
     }
 
     public static ItemsData Data() => new()
@@ -124,12 +124,12 @@ public sealed class EconomyRig : IDisposable
         ],
         typeAItems =
         [
-            new TypeAData
+            new BuildingItem
             {
                 capacity = Capacity.Barraks, requirementName = "Barracks", maxSpawnCount = 4, price = 100, priceMultiplier = 1.5f,
                 capacityValue = 10, capacityMultiplier = 1.2f, item = Building("Barracks"),
             },
-            new TypeAData
+            new BuildingItem
             {
                 capacity = Capacity.Barraks, requirementName = "Depot", itemRequirement = "Barracks", requirementCount = 2,
                 maxSpawnCount = 1, price = 60, item = Building("Depot"),
@@ -137,7 +137,7 @@ public sealed class EconomyRig : IDisposable
         ],
         typeBItems =
         [
-            new TypeBData
+            new SquadItem
             {
                 capacity = Capacity.Barraks, requirementName = "Barracks", price = 50, spawnCount = 3, capacityFactor = 2,
                 maxSpawnCount = 4, spawnFactor = 1.5f, item = Removable("Rifleman"),
@@ -145,7 +145,7 @@ public sealed class EconomyRig : IDisposable
         ],
         typeCItems =
         [
-            new TypeCData
+            new FieldItem
             {
                 capacity = Capacity.Magical, requirementName = "Barracks", capacityFactor = 1, maxSpawnCount = 2, price = 80,
                 item = Removable("Banner"),
@@ -155,7 +155,7 @@ public sealed class EconomyRig : IDisposable
                     new ParameterInstance { instanceVariation = InstanceVariation.Building, parameterDatas = [new ParameterData { className = "Health", names = "armor", multipliers = "1.5" }] },
                 ],
             },
-            new TypeCData
+            new FieldItem
             {
                 capacity = Capacity.None, maxSpawnCount = 5, price = 10, item = Removable("Mine"),
                 spawnInPoint = true, worldSpawnPoint = MinePoints, worldSpawnRotation = MineTurns,
@@ -175,15 +175,15 @@ public sealed class EconomyRig : IDisposable
     public static SceneObject Building(string name)
     {
         var t = Removable(name);
-        var spawn = new SceneObject(PlayerSpawnManager.SpawnPointName);
+        var spawn = new SceneObject(BaseEconomy.SpawnPointName);
         spawn.Transform.SetParent(t.Transform, false);
         spawn.Transform.LocalPosition = SpawnOffset;
         return t;
     }
 
-    public TypeAData A(int i) => Manager.typeAItems[i];
-    public TypeBData B(int i) => Manager.typeBItems[i];
-    public TypeCData C(int i) => Manager.typeCItems[i];
+    public BuildingItem A(int i) => Manager.typeAItems[i];
+    public SquadItem B(int i) => Manager.typeBItems[i];
+    public FieldItem C(int i) => Manager.typeCItems[i];
     public CapacityObjectData Pool(Capacity c) => Manager.capacityObjects.First(p => p.capacity == c);
     public Transform Slot(int i) => SlotRoot.Transform.GetChild(i);
 

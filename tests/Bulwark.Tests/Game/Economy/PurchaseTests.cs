@@ -5,7 +5,7 @@ using Bulwark.Game.Economy;
 using Bulwark.Game.Upgrades;
 using Bulwark.Tests.Engine.Services;
 using Bulwark.Tests.Game.Upgrades;
-using static Bulwark.Game.Economy.PlayerSpawnManager;
+using static Bulwark.Game.Economy.BaseEconomy;
 
 namespace Bulwark.Tests.Game.Economy;
 
@@ -50,7 +50,7 @@ public sealed class PurchaseTests
         Assert.Equal(before, (m.playerDollars, m.consumedDollars, rig.World.Scene.RootObjects.Count, Prices(m), m.filledSpawnSlots.Count, m.changedParameters.Count));
     }
 
-    private static string Prices(PlayerSpawnManager m) =>
+    private static string Prices(BaseEconomy m) =>
         string.Join(",", m.typeAItems.Select(a => a.price).Concat(m.typeBItems.Select(b => b.price)).Concat(m.typeCItems.Select(c => c.price)));
 
     [Theory]

@@ -45,7 +45,7 @@ public sealed class DataLoaderTests
         using var c = new FixtureContent();
         c.Runtime.Prefs.SetInt(DataLoader.MissionKey, 4);
         var receiver = c.World.Create("Economy");
-        receiver.AddComponent<PlayerSpawnManager>();
+        receiver.AddComponent<BaseEconomy>();
         var done = new List<string>();
         var obj = c.World.Create("Loader");
         obj.SetActive(false);
@@ -58,13 +58,13 @@ public sealed class DataLoaderTests
         }
         loader.resourceTasks =
         [
-            Task("mission/Items", DataLoader.Use.PlayerSpawnManager, to: receiver), // there is no mission/Items/4
+            Task("mission/Items", DataLoader.Use.BaseEconomy, to: receiver), // there is no mission/Items/4
             Task("mission", DataLoader.Use.ItemUI, all: true, to: receiver),        // no shop on the object
             Task("mission", DataLoader.Use.SpawnManager, all: true, to: receiver),  // folders are for the shop only
         ];
         obj.SetActive(true);
 
         Assert.Equal(["mission/Items", "mission", "mission"], done);
-        Assert.False(receiver.GetComponent<PlayerSpawnManager>()!.Initialized);
+        Assert.False(receiver.GetComponent<BaseEconomy>()!.Initialized);
     }
 }

@@ -35,17 +35,17 @@ internal sealed class MissionEndRig : IDisposable
     {
         Content = new FixtureContent();
         if (prefs is not null) Runtime.Prefs = prefs;
-        Content.World.Add<SL>("Saves");
+        Content.World.Add<SaveStore>("Saves");
     }
 
     /// <summary>The credits in the save (the default record's when there is none).</summary>
-    public int SavedCredits => (new SL().GetObject(Credits, CreditData.RecordName) as CreditData ?? CreditData.Default()).currentCredits;
+    public int SavedCredits => (new SaveStore().GetObject(Credits, CreditData.RecordName) as CreditData ?? CreditData.Default()).currentCredits;
 
     public void SeedCredits(int credits)
     {
         var record = CreditData.Default();
         record.currentCredits = credits;
-        new SL().SaveObject(record, Credits);
+        new SaveStore().SaveObject(record, Credits);
     }
 
     public Mission Start(int mission, int spent = 0, float playerHealth = 100f)
@@ -63,9 +63,9 @@ internal sealed class MissionEndRig : IDisposable
     /// <summary>One mission scene's end-of-mission objects, started as scene data starts them.</summary>
     internal sealed class Mission
     {
-        public readonly MissionExtraTasks Tasks;
+        public readonly MissionOutcome Tasks;
         public readonly Health Player;
-        public readonly PlayerSpawnManager Economy;
+        public readonly BaseEconomy Economy;
         public readonly SceneObject Menu, NextButton, StarRow;
         public readonly Button Next;
         public readonly Text Reward;
@@ -80,7 +80,7 @@ internal sealed class MissionEndRig : IDisposable
             Player = player.AddComponent<Health>();
             Player.maxHealth = 100;
             Player.currentHealth = playerHealth;
-            Economy = w.Create("Economy").AddComponent<PlayerSpawnManager>();
+            Economy = w.Create("Economy").AddComponent<BaseEconomy>();
             Economy.consumedDollars = spent;
             var sun = w.Create("Sun");
             sun.Tag = "MainLight";
@@ -99,7 +99,7 @@ internal sealed class MissionEndRig : IDisposable
 
             var obj = w.Create("Scripts");
             obj.SetActive(false);
-            Tasks = obj.AddComponent<MissionExtraTasks>();
+            Tasks = obj.AddComponent<MissionOutcome>();
             Tasks.saveInfo = Credits;
             Tasks.player = player;
             Tasks.FinishMenu = Menu;
@@ -330,7 +330,7 @@ public sealed class MissionEndTests
         using var rig = new MissionEndRig();
         rig.Runtime.LoadScene("Arena");
         rig.Runtime.RunFrames(1);
-        rig.Content.World.Add<SL>("Saves");
+        rig.Content.World.Add<SaveStore>("Saves");
         var m = rig.Start(9);
         Assert.Null(m.Tasks.data);
         rig.Runtime.RunFrames(3);
@@ -356,7 +356,7 @@ public sealed class MissionEndTests
         c.creditCount = count;
         c.multiplier = rate;
         c.saveInfo = MissionEndRig.Credits;
-        var economy = w.Create("Economy").AddComponent<PlayerSpawnManager>();
+        var economy = w.Create("Economy").AddComponent<BaseEconomy>();
         economy.CreditsInfo = MissionEndRig.Credits;
         converter.SetActive(true);
         economy.SetData();

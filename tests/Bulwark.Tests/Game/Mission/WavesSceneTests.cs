@@ -26,7 +26,7 @@ public sealed class WavesSceneTests : IDisposable
         return world;
     }
 
-    private static BM Wallet(TestWorld w) => w.Runtime.FindObjectOfType<BM>()!;
+    private static CreditsWallet Wallet(TestWorld w) => w.Runtime.FindObjectOfType<CreditsWallet>()!;
 
     [Fact]
     public void Credits_spent_in_one_run_are_there_after_a_restart_and_a_refusal_shows_the_error()

@@ -10,13 +10,13 @@ public sealed class AimTests
     public void Aiming_twice_goes_into_the_pose_and_back_to_the_rest_pose_and_field_of_view()
     {
         using var rig = new PlayerRig();
-        Assert.Equal(60f, rig.Aim.defaultFOV);
+        Assert.Equal(60f, rig.AimDownSights.defaultFOV);
         Assert.True(rig.AimButton.SceneObject.ActiveSelf);
-        rig.Movements.run(0);
+        rig.PlayerMovement.run(0);
 
-        rig.Aim.allowADS();
-        Assert.True(rig.Aim.aim);
-        Assert.False(rig.Movements.running);
+        rig.AimDownSights.allowADS();
+        Assert.True(rig.AimDownSights.aim);
+        Assert.False(rig.PlayerMovement.running);
         rig.World.Frames(1);
         Assert.InRange(rig.Camera.fieldOfView, 40.5f, 59.5f); // approached, not jumped to
         rig.World.Run(2f);
@@ -24,12 +24,12 @@ public sealed class AimTests
         Assert.Equal(0.1f, rig.CameraObject.Transform.LocalPosition.X, 3);
         Assert.Equal(-0.1f, rig.Arms.Transform.LocalPosition.Y, 3);
 
-        rig.Aim.allowADS();
-        Assert.False(rig.Aim.aim);
+        rig.AimDownSights.allowADS();
+        Assert.False(rig.AimDownSights.aim);
         rig.World.Run(2f);
         Assert.Equal(60f, rig.Camera.fieldOfView, 2);
-        Assert.True(Vector3.Distance(rig.Aim.camDefault, rig.CameraObject.Transform.LocalPosition) < 1e-3f);
-        Assert.True(Vector3.Distance(rig.Aim.fpsDefault, rig.Arms.Transform.LocalPosition) < 1e-3f);
+        Assert.True(Vector3.Distance(rig.AimDownSights.camDefault, rig.CameraObject.Transform.LocalPosition) < 1e-3f);
+        Assert.True(Vector3.Distance(rig.AimDownSights.fpsDefault, rig.Arms.Transform.LocalPosition) < 1e-3f);
     }
 
     [Fact]
@@ -39,10 +39,10 @@ public sealed class AimTests
         rig.Gun.m_remainMag = 10;
         rig.Gun.Reload();
 
-        rig.Aim.allowADS();
+        rig.AimDownSights.allowADS();
 
-        Assert.False(rig.Aim.aim);
-        Assert.Equal(0, rig.Aim.ADSC);
+        Assert.False(rig.AimDownSights.aim);
+        Assert.Equal(0, rig.AimDownSights.ADSC);
     }
 
     [Theory]
@@ -53,24 +53,24 @@ public sealed class AimTests
         using var rig = new PlayerRig(withAimData: hasRecord);
         if (hasRecord)
         {
-            rig.Aim.allowADS();
-            Assert.True(rig.Aim.aim);
+            rig.AimDownSights.allowADS();
+            Assert.True(rig.AimDownSights.aim);
             rig.RifleAim.aim = false;
-            rig.Aim.setGunData();
+            rig.AimDownSights.setGunData();
         }
 
         Assert.False(rig.AimButton.SceneObject.ActiveSelf);
-        Assert.False(rig.Aim.aim);
-        Assert.False(rig.Aim.canADS);
-        rig.Aim.allowADS();
-        Assert.False(rig.Aim.aim);
+        Assert.False(rig.AimDownSights.aim);
+        Assert.False(rig.AimDownSights.canADS);
+        rig.AimDownSights.allowADS();
+        Assert.False(rig.AimDownSights.aim);
     }
 
     [Fact]
     public void A_new_default_field_of_view_is_approached_smoothly()
     {
         using var rig = new PlayerRig();
-        rig.Aim.defaultFOV = 75;
+        rig.AimDownSights.defaultFOV = 75;
 
         rig.World.Frames(1);
         Assert.InRange(rig.Camera.fieldOfView, 60.5f, 74.5f);

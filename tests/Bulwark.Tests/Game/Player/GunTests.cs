@@ -47,7 +47,7 @@ public sealed class GunTests
     {
         using var rig = new PlayerRig(d =>
         {
-            d.gunFutures = GunFutures.Burst;
+            d.gunFutures = GunFeatures.Burst;
             d.bulletsPerBurst = 3;
             d.burstFireRate = 0.05f;
             d.fireRate = 1f;
@@ -98,16 +98,16 @@ public sealed class GunTests
         using var rig = new PlayerRig();
         rig.Gun.m_remainMag = mag;
         rig.Gun.m_remainAmmo = reserve;
-        rig.Aim.allowADS();
-        rig.Movements.running = true;
+        rig.AimDownSights.allowADS();
+        rig.PlayerMovement.running = true;
 
         rig.Gun.Reload();
         rig.World.Run(0.1f);
 
         Assert.False(rig.Gun.m_reloading);
-        Assert.True(rig.Aim.aim);
-        Assert.Equal(1, rig.Aim.ADSC);
-        Assert.True(rig.Movements.running);
+        Assert.True(rig.AimDownSights.aim);
+        Assert.Equal(1, rig.AimDownSights.ADSC);
+        Assert.True(rig.PlayerMovement.running);
         Assert.Equal(mag, rig.Gun.m_remainMag);
     }
 
@@ -116,13 +116,13 @@ public sealed class GunTests
     {
         using var rig = new PlayerRig();
         rig.Gun.m_remainMag = 0;
-        rig.Aim.allowADS();
+        rig.AimDownSights.allowADS();
 
         rig.Gun.AllowFire(0);
         rig.World.Run(0.1f);
         Assert.True(rig.Gun.m_reloading);
-        Assert.False(rig.Aim.aim);
-        Assert.Equal(0, rig.Aim.ADSC);
+        Assert.False(rig.AimDownSights.aim);
+        Assert.Equal(0, rig.AimDownSights.ADSC);
         Assert.Equal(0, rig.Gun.m_remainMag); // no shots while reloading
 
         rig.World.Run(rig.Data.reloadTime + 0.1f);
@@ -187,11 +187,11 @@ public sealed class GunTests
         rig.Fps.UpdateGunData();
         rig.World.Run(1f);
         Assert.True(rig.Fps._currentAccuracyLength > 150);
-        rig.Aim.allowADS();
-        Assert.True(rig.Aim.aim);
+        rig.AimDownSights.allowADS();
+        Assert.True(rig.AimDownSights.aim);
         // Hold the pose still, so the reticle is where it was when the ray was cast.
-        rig.Aim.camX = rig.Aim.camDefault.X;
-        rig.Aim.fpsY = rig.Aim.fpsDefault.Y;
+        rig.AimDownSights.camX = rig.AimDownSights.camDefault.X;
+        rig.AimDownSights.fpsY = rig.AimDownSights.fpsDefault.Y;
 
         var from = rig.CameraPosition;
         var towards = Vector3.Normalize(rig.ReticlePoint.Transform.Position - from);
@@ -212,12 +212,12 @@ public sealed class GunTests
         using var rig = new PlayerRig(d => { d.accuracyLength = 40; d.accuracyRate = 6; d.verticalRecoilRate = 1.5f; });
         rig.Fps.UpdateGunData();
         rig.World.Run(2f);
-        rig.Movements.run(0);
-        Assert.True(rig.Movements.running);
+        rig.PlayerMovement.run(0);
+        Assert.True(rig.PlayerMovement.running);
 
         rig.FireOnce();
 
-        Assert.False(rig.Movements.running);
+        Assert.False(rig.PlayerMovement.running);
         Assert.True(rig.Fps.Recoiling);
         Assert.Equal(1.5f, rig.Fps.VerticalRecoilTarget, 3);
         Assert.InRange(rig.Fps.AccuracyTarget, 25.9f, 26.1f); // the resting 20 plus one shot's 6

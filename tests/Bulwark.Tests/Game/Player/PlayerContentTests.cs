@@ -36,8 +36,8 @@ public sealed class PlayerContentTests : IDisposable
     {
         var scripts = world.Create("Scripts");
         scripts.SetActive(false);
-        var swap = scripts.AddComponent<Swap>();
-        var aim = scripts.AddComponent<Aim>();
+        var swap = scripts.AddComponent<GunSwap>();
+        var aim = scripts.AddComponent<AimDownSights>();
         var button = world.Create("AimButton").AddComponent<Button>();
         aim.swap = swap;
         aim.aimButton = button;
@@ -60,7 +60,7 @@ public sealed class PlayerContentTests : IDisposable
     public void A_gun_works_on_its_own_copy_of_the_shared_data()
     {
         var shared = Resources.Load<GunCapability>("Guns/Rifle")!;
-        Assert.Equal(GunFutures.Auto | GunFutures.HasMag, shared.gunFutures);
+        Assert.Equal(GunFeatures.Auto | GunFeatures.HasMag, shared.gunFutures);
 
         var obj = world.Create("Rifle");
         obj.SetActive(false);

@@ -33,19 +33,19 @@ internal sealed class PlayerRig : IDisposable
     public readonly SceneObject Player, Eye, RecoilPivot, CameraObject, Arms, Hands, RecoilSource, Hand, GunObject, ReticlePoint;
     public readonly Camera Camera;
     public readonly CharacterController CC;
-    public readonly Movements Movements;
+    public readonly PlayerMovement PlayerMovement;
     public readonly TouchInput Touch;
-    public readonly Cam Look;
-    public readonly FPSAnimations Fps;
+    public readonly LookCamera Look;
+    public readonly RecoilAnimation Fps;
     public readonly Animator HandsAnimator, CameraAnimator;
     public readonly Gun Gun;
     public readonly GunInformation Info;
     public readonly AudioSource GunAudio;
 
     public readonly SceneObject Scripts;
-    public readonly Aim Aim;
+    public readonly AimDownSights AimDownSights;
     public readonly CameraShake Shake;
-    public readonly Swap Swap;
+    public readonly GunSwap GunSwap;
 
     public readonly SceneObject UI;
     public readonly ClipPlayer HitClip;
@@ -72,7 +72,7 @@ internal sealed class PlayerRig : IDisposable
         accuracyLerp = 5, verticalRecoilLerp = 10, burstFireRate = 0.05f,
         recoilSpeed = 10, verticalRecoilRate = 0.5f, accuracyRate = 4, recoilAmount = -0.05f,
         magCount = 30, bulletsPerBurst = 3, penetrable = true,
-        gunClass = GunClass.Rifle, gunFutures = GunFutures.Auto | GunFutures.HasMag,
+        gunClass = GunClass.Rifle, gunFutures = GunFeatures.Auto | GunFeatures.HasMag,
     };
 
     public PlayerRig(Action<GunCapability>? tune = null, bool withAimData = true)
@@ -126,20 +126,20 @@ internal sealed class PlayerRig : IDisposable
         Gun.gunData = data;
         Gun.hitEffects = [Impact, EnemyHit];
 
-        Movements = Player.AddComponent<Movements>();
-        Movements.speed = 0.1f;
-        Movements.runSpeed = 0.2f;
-        Movements.gravity = 0.05f;
-        Movements.jumpHeight = 0.2f;
-        Movements.gravityMultipiler = 1f;
-        Movements.crouchHeight = 2f;
-        Movements.crouchDivider = 0.5f;
-        Movements.crouchLerp = 10f;
-        Movements.aimDivider = 0.5f;
-        Movements.eye = Eye;
-        Movements.eyeCrouchPos = new Vector3(0, 0.8f, 0);
-        Touch = Player.AddComponent<TouchInput>(); // before Cam: the look reads this frame's drag
-        Look = Player.AddComponent<Cam>();
+        PlayerMovement = Player.AddComponent<PlayerMovement>();
+        PlayerMovement.speed = 0.1f;
+        PlayerMovement.runSpeed = 0.2f;
+        PlayerMovement.gravity = 0.05f;
+        PlayerMovement.jumpHeight = 0.2f;
+        PlayerMovement.gravityMultipiler = 1f;
+        PlayerMovement.crouchHeight = 2f;
+        PlayerMovement.crouchDivider = 0.5f;
+        PlayerMovement.crouchLerp = 10f;
+        PlayerMovement.aimDivider = 0.5f;
+        PlayerMovement.eye = Eye;
+        PlayerMovement.eyeCrouchPos = new Vector3(0, 0.8f, 0);
+        Touch = Player.AddComponent<TouchInput>(); // before LookCamera: the look reads this frame's drag
+        Look = Player.AddComponent<LookCamera>();
         Look.touchInput = Touch;
         Look.mCam = CameraObject;
         Look.player = Player;
@@ -147,14 +147,14 @@ internal sealed class PlayerRig : IDisposable
         Look.smooth = 1000;
         Look.clamp = 70;
 
-        Fps = Arms.AddComponent<FPSAnimations>();
+        Fps = Arms.AddComponent<RecoilAnimation>();
         Fps.Lerp = 5;
         Fps.handLerp = 5;
         Fps.handLerpDivider = 0.5f;
         Fps.speedDowngrade = 0.5f;
         Fps.handsRotation = 5;
         Fps.handsYRotation = 3;
-        Fps.movements = Movements;
+        Fps.movements = PlayerMovement;
         Fps.cameSC = Look;
         Fps.hands = Hands;
         Fps.recoil = RecoilPivot;
@@ -162,11 +162,11 @@ internal sealed class PlayerRig : IDisposable
 
         // ---- scripts ----
         Scripts = Root("Scripts", "Scripts");
-        Aim = Child(Scripts, "Aim").AddComponent<Aim>();
+        AimDownSights = Child(Scripts, "Aim").AddComponent<AimDownSights>();
         var shakeObject = Child(Scripts, "CameraShake");
         Shake = shakeObject.AddComponent<CameraShake>();
         Shake.cam = shakeObject;
-        Swap = Scripts.AddComponent<Swap>();
+        GunSwap = Scripts.AddComponent<GunSwap>();
 
         // ---- HUD ----
         UI = Root("UI", "UI");
@@ -192,30 +192,30 @@ internal sealed class PlayerRig : IDisposable
         AimButton = aimButton.AddComponent<Button>();
 
         // ---- references between them, as scene data would set them ----
-        Movements.joystick = Joystick;
-        Movements.aimSC = Aim;
-        Movements.swap = Swap;
-        Fps.aimSC = Aim;
-        Fps.swap = Swap;
-        Aim.fpsArms = Arms;
-        Aim.rHand = Hand;
-        Aim.swap = Swap;
-        Aim.movements = Movements;
-        Aim.aimButton = AimButton;
-        if (withAimData) Aim.guns = [RifleAim, new AimData { Name = "Pistol", aim = true }];
-        else Aim.guns = [new AimData { Name = "Pistol", aim = true }];
-        Crosshair.aim = Aim;
+        PlayerMovement.joystick = Joystick;
+        PlayerMovement.aimSC = AimDownSights;
+        PlayerMovement.swap = GunSwap;
+        Fps.aimSC = AimDownSights;
+        Fps.swap = GunSwap;
+        AimDownSights.fpsArms = Arms;
+        AimDownSights.rHand = Hand;
+        AimDownSights.swap = GunSwap;
+        AimDownSights.movements = PlayerMovement;
+        AimDownSights.aimButton = AimButton;
+        if (withAimData) AimDownSights.guns = [RifleAim, new AimData { Name = "Pistol", aim = true }];
+        else AimDownSights.guns = [new AimData { Name = "Pistol", aim = true }];
+        Crosshair.aim = AimDownSights;
         Crosshair.FPS = Fps;
-        Swap.crosshair = Crosshair;
-        Swap.FPS = Fps;
-        Swap.aim = Aim;
-        Swap.fpsAnimator = HandsAnimator;
-        Swap.rHand = Hand;
-        Swap.guns = [GunObject];
+        GunSwap.crosshair = Crosshair;
+        GunSwap.FPS = Fps;
+        GunSwap.aim = AimDownSights;
+        GunSwap.fpsAnimator = HandsAnimator;
+        GunSwap.rHand = Hand;
+        GunSwap.guns = [GunObject];
 
         foreach (var root in new[] { ground, UI, Scripts, Player }) root.SetActive(true);
         Gun.AssignData();
-        Swap.DefineGuns();
+        GunSwap.DefineGuns();
         // Let every Start run and the gun copy the crosshair point before anything is tested.
         World.Run(0.2f);
     }

@@ -27,7 +27,7 @@ public sealed class RangeSceneTests : IDisposable
     public void Dispose() => world.Dispose();
 
     private Health Dummy(string name) => world.Scene.Find("/" + name)!.GetComponent<Health>()!;
-    private Gun HeldGun => world.Runtime.FindObjectOfType<Swap>()!.gun!;
+    private Gun HeldGun => world.Runtime.FindObjectOfType<GunSwap>()!.gun!;
 
     [Fact]
     public void Holding_the_left_button_fires_the_rifle_into_the_dummy_ahead()

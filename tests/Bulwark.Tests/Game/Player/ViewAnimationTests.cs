@@ -84,11 +84,11 @@ public sealed class ViewAnimationTests
     public void The_crosshair_hides_while_aiming()
     {
         using var rig = new PlayerRig();
-        rig.Aim.allowADS();
+        rig.AimDownSights.allowADS();
         rig.World.Run(0.05f);
         Assert.False(rig.CrosshairRect.SceneObject.ActiveSelf);
 
-        rig.Aim.allowADS();
+        rig.AimDownSights.allowADS();
         rig.World.Run(0.05f);
         Assert.True(rig.CrosshairRect.SceneObject.ActiveSelf);
     }
@@ -125,7 +125,7 @@ public sealed class ViewAnimationTests
         Assert.True(hands.GetBool("NoAim"));
 
         hands.CrossFade("Other", 0.5f); // half of the one-second empty state
-        rig.Aim.allowADS();
+        rig.AimDownSights.allowADS();
         rig.World.Frames(3);
         Assert.True(hands.IsInTransition(0));
         Assert.False(hands.GetBool("Aim"));

@@ -88,7 +88,7 @@ public sealed class CampaignTests : IDisposable
     private static int SavedCredits()
     {
         var info = new SaveInfo { key = "b7Kq2VxN9pLr4TzW8yHc3MfJ6sDg1QaE", initializationVector = "R4nT8wZc2LqV6yPk", pathName = "credits.dat" };
-        return ((CreditData)new SL().GetObject(info, CreditData.RecordName)!).currentCredits;
+        return ((CreditData)new SaveStore().GetObject(info, CreditData.RecordName)!).currentCredits;
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal("Outpost", game.Scene.Name);
             Assert.Equal(1, game.World.Runtime.Prefs.GetInt("MissionID"));
 
-            var economy = game.World.Runtime.FindObjectOfType<PlayerSpawnManager>()!;
+            var economy = game.World.Runtime.FindObjectOfType<BaseEconomy>()!;
             var player = game.At("/Player").GetComponent<Health>()!;
             var finish = game.At("/Result/Finish");
             var commander = new Commander(economy, Commander.Defensive);

@@ -6,7 +6,7 @@ namespace Bulwark.Tests.Game.Scenes;
 /// A scripted commander who stays where he is and never fires: at each call he buys the next items of his build
 /// order while he can, waits (without asking) while the money is short and skips a step refused for any other reason.
 /// </summary>
-internal sealed class Commander(PlayerSpawnManager economy, params string[] order)
+internal sealed class Commander(BaseEconomy economy, params string[] order)
 {
     /// <summary>A build order that holds the first missions: squads early, a second barracks, then support.</summary>
     public static readonly string[] Defensive =

@@ -27,7 +27,7 @@ internal sealed class MissionScene : IDisposable
         World.Frames(3);
     }
 
-    public PlayerSpawnManager Economy => World.Runtime.FindObjectOfType<PlayerSpawnManager>()!;
+    public BaseEconomy Economy => World.Runtime.FindObjectOfType<BaseEconomy>()!;
     public SpawnManager Spawner => World.Runtime.FindObjectOfType<SpawnManager>()!;
 
     public void Dispose()

@@ -29,7 +29,7 @@ public sealed class OutpostSceneTests : IDisposable
 
     public void Dispose() => mission.Dispose();
 
-    private PlayerSpawnManager Economy => mission.Economy;
+    private BaseEconomy Economy => mission.Economy;
     private string TextAt(string path) => World.Scene.Find(path)!.GetComponent<Text>()!.text;
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 

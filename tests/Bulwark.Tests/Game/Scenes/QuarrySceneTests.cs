@@ -34,7 +34,7 @@ public sealed class QuarrySceneTests : IDisposable
 
     public void Dispose() => scene.Dispose();
 
-    private PlayerSpawnManager Economy => scene.Economy;
+    private BaseEconomy Economy => scene.Economy;
     private SpawnManager Spawner => scene.Spawner;
     private NavWorld Nav => NavWorld.Of(World.Runtime);
 
@@ -171,7 +171,7 @@ public sealed class QuarrySceneTests : IDisposable
         var spawner = Spawner;
         var player = World.Scene.Find("/Player")!.GetComponent<Health>()!;
         player.Invincible = true;
-        var result = World.Scene.Find("/Result")!.GetComponent<MissionExtraTasks>()!;
+        var result = World.Scene.Find("/Result")!.GetComponent<MissionOutcome>()!;
         var commander = new Commander(Economy, Commander.Defensive);
         for (var t = 0; t < 900 && !spawner.Finished; t++)
         {

@@ -52,7 +52,7 @@ public sealed class ScriptingTests
         events.onStart.AddListener(() => log.Add("start"));
         events.onDisable.AddListener(() => log.Add("disable"));
         events.onDestroy.AddListener(() => log.Add("destroy"));
-        var remover = obj.AddComponent<GODestroy>();
+        var remover = obj.AddComponent<ObjectRemover>();
         remover.timer = 0.5f;
         remover.targetObjects.Add(obj);
 

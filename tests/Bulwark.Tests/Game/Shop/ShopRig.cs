@@ -20,7 +20,7 @@ internal sealed class ShopRig : IDisposable
     public TestWorld World { get; }
     public SceneObject Templates { get; }
     public SceneObject Card { get; }
-    public PlayerSpawnManager Economy { get; }
+    public BaseEconomy Economy { get; }
     public ItemsUI Shop { get; }
     public TextUpdater Counters { get; }
     public InGameStoreUI Store { get; }
@@ -74,7 +74,7 @@ internal sealed class ShopRig : IDisposable
         var income = w.Create("Income", canvas.Transform).AddComponent<Text>();
 
         var scripts = w.Create("Scripts");
-        Economy = scripts.AddComponent<PlayerSpawnManager>();
+        Economy = scripts.AddComponent<BaseEconomy>();
         Economy.dollarsText = Dollars;
         Economy.dollarsIncrementText = income;
         Economy.playerDollars = 1000;
@@ -86,13 +86,13 @@ internal sealed class ShopRig : IDisposable
             new CapacityObjectData { capacity = Capacity.Barraks, icon = "ui/barracks.png", currentCapacity = 3, maxCapacity = 10 },
             new CapacityObjectData { capacity = Capacity.Garage, icon = "ui/garage.png", currentCapacity = 0, maxCapacity = 4 },
         ];
-        Economy.typeAItems.Add(new TypeAData
+        Economy.typeAItems.Add(new BuildingItem
         {
             item = Template("Tower"), price = 100, priceMultiplier = 1.5f, dataCategory = DataCategory.Buildings,
             capacity = Capacity.Barraks, capacityValue = 5, maxSpawnCount = 3,
         });
-        Economy.typeBItems.Add(new TypeBData { item = Template("Rifleman"), price = 40, dataCategory = DataCategory.Units });
-        Economy.typeCItems.Add(new TypeCData
+        Economy.typeBItems.Add(new SquadItem { item = Template("Rifleman"), price = 40, dataCategory = DataCategory.Units });
+        Economy.typeCItems.Add(new FieldItem
         {
             item = Template("Medkit"), price = 30, dataCategory = DataCategory.Consumables,
             parameterInstance =
@@ -101,7 +101,7 @@ internal sealed class ShopRig : IDisposable
                 new ParameterInstance { parameterDatas = [new ParameterData { className = "Gun", names = "damage/", multipliers = "1.5/" }] },
             ],
         });
-        Economy.typeCItems.Add(new TypeCData { item = Template("Mine"), price = 25, dataCategory = DataCategory.Consumables });
+        Economy.typeCItems.Add(new FieldItem { item = Template("Mine"), price = 25, dataCategory = DataCategory.Consumables });
 
         Shop = scripts.AddComponent<ItemsUI>();
         Shop.cardTemplate = Card;

@@ -202,15 +202,15 @@ public sealed class HighlightTests
         using var world = new TestWorld();
         var rt = Element(world, 200, 50);
         var button = rt.SceneObject.AddComponent<Button>();
-        var glow = rt.SceneObject.AddComponent<UIEffect_Glow>();
+        var glow = rt.SceneObject.AddComponent<PulsingGlow>();
         glow.speed = 2f;
         glow.maxAlpha = 0.8f;
         glow.widthScale = 1.5f;
         glow.heightScale = 2f;
-        glow.anchorPosition = UIEffect_Glow.AnchorPosition.Top;
+        glow.anchorPosition = PulsingGlow.AnchorPosition.Top;
         rt.SceneObject.SetActive(true);
 
-        var g = glow.Glow!;
+        var g = glow.Overlay!;
         Assert.Equal("Glow", g.SceneObject.Name);
         Assert.Equal("button", g.sprite);
         Assert.False(g.raycastTarget);
@@ -240,15 +240,15 @@ public sealed class HighlightTests
     }
 
     [Theory]
-    [InlineData(UIEffect_DynamicGlow.AnchorPosition.Top, 0.5f, 1f, 2f * 200 * 0.5f, -50f, true)]
-    [InlineData(UIEffect_DynamicGlow.AnchorPosition.Bottom, 0.5f, 0f, -(2f * 200 * 0.5f), 50f, true)]
-    [InlineData(UIEffect_DynamicGlow.AnchorPosition.Left, 0f, 0.5f, -(2f * 50 * 3f), 200f, false)]
-    [InlineData(UIEffect_DynamicGlow.AnchorPosition.Right, 1f, 0.5f, 2f * 50 * 3f, -200f, false)]
-    public void A_sweeping_glow_crosses_its_element_then_waits_and_starts_again(UIEffect_DynamicGlow.AnchorPosition anchor, float ax, float ay, float start, float end, bool vertical)
+    [InlineData(SweepingGlow.AnchorPosition.Top, 0.5f, 1f, 2f * 200 * 0.5f, -50f, true)]
+    [InlineData(SweepingGlow.AnchorPosition.Bottom, 0.5f, 0f, -(2f * 200 * 0.5f), 50f, true)]
+    [InlineData(SweepingGlow.AnchorPosition.Left, 0f, 0.5f, -(2f * 50 * 3f), 200f, false)]
+    [InlineData(SweepingGlow.AnchorPosition.Right, 1f, 0.5f, 2f * 50 * 3f, -200f, false)]
+    public void A_sweeping_glow_crosses_its_element_then_waits_and_starts_again(SweepingGlow.AnchorPosition anchor, float ax, float ay, float start, float end, bool vertical)
     {
         using var world = new TestWorld();
         var rt = Element(world, 200, 50);
-        var glow = rt.SceneObject.AddComponent<UIEffect_DynamicGlow>();
+        var glow = rt.SceneObject.AddComponent<SweepingGlow>();
         glow.glowTexture = "band";
         glow.textureAspect = 2f;
         glow.widthScale = 3f;
@@ -258,7 +258,7 @@ public sealed class HighlightTests
         glow.anchorPosition = anchor;
         rt.SceneObject.SetActive(true);
 
-        var g = glow.Glow!.RectTransform!;
+        var g = glow.Overlay!.RectTransform!;
         // The band is clipped to its element.
         Assert.Single(rt.SceneObject.Components.OfType<RectMask>());
         Assert.Equal(new Vector2(ax, ay), g.pivot);
@@ -286,12 +286,12 @@ public sealed class HighlightTests
     {
         using var world = new TestWorld();
         var rt = Element(world, 200, 50);
-        var glow = rt.SceneObject.AddComponent<UIEffect_DynamicGlow>();
+        var glow = rt.SceneObject.AddComponent<SweepingGlow>();
         glow.glowTexture = "band";
         glow.textureAspect = 0.25f;
         glow.preserveAspect = true;
         rt.SceneObject.SetActive(true);
-        Assert.Equal(new Vector2(200, 50), glow.Glow!.RectTransform!.sizeDelta);
+        Assert.Equal(new Vector2(200, 50), glow.Overlay!.RectTransform!.sizeDelta);
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public sealed class ErrorPanelTests
     {
         public readonly TestWorld W = new();
         public readonly Error Error;
-        public readonly Fade2 Fade;
+        public readonly PopupAnimation Fade;
         public readonly LocalizedText Message;
         public readonly Button Close;
 

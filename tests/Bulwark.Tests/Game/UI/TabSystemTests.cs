@@ -380,7 +380,7 @@ public sealed class TabSystemTests
         var rig = new TabRig(w, Ids);
         var obj = rig.Generator.SceneObject;
         obj.SetActive(false);
-        var trigger = obj.AddComponent<CGTrigger>();
+        var trigger = obj.AddComponent<CategoryGenerationTrigger>();
         trigger.mainContainer = rig.Main;
         trigger.initialLoadDelay = 0.5f;
         obj.SetActive(true);
@@ -446,7 +446,7 @@ public sealed class TabContentTests : IDisposable
                       { "target": "/Canvas/Store", "call": "TabSystem.AssignMainContainer", "dynamic": true },
                       { "target": "/Canvas/Store", "call": "TabSystem.DefineDefaults" }
                     ] },
-                  { "type": "CGTrigger", "mainContainer": "/Canvas/Store", "initialLoadDelay": 0.25 }
+                  { "type": "CategoryGenerationTrigger", "mainContainer": "/Canvas/Store", "initialLoadDelay": 0.25 }
                 ] },
               { "name": "Pick", "rect": {}, "components": [ { "type": "Button", "onClick": [
                   { "target": "/Canvas/Store", "call": "TabSystem.EnablePanel", "arg": "Guns" },

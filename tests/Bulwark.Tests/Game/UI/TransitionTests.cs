@@ -11,7 +11,7 @@ public sealed class TransitionTests
     private sealed class Blink
     {
         public readonly TestWorld W;
-        public readonly Fade1 Fade;
+        public readonly ScreenTransition Fade;
         public readonly Image Cover;
         public readonly List<(string name, float alpha, int peaksSoFar)> Ran = new();
         public int Peaks;
@@ -22,13 +22,13 @@ public sealed class TransitionTests
             Cover = W.Create("Cover").AddComponent<Image>();
             Cover.color = new Color(0, 0, 0, 0.3f);
             Cover.SceneObject.SetActive(false);
-            Fade = W.Add<Fade1>("Menu");
+            Fade = W.Add<ScreenTransition>("Menu");
             Fade.blinkBG = Cover;
             Fade.transitionSpeed = 5f;
             Fade.lerpCount = lerpCount;
             foreach (var name in new[] { "enter", "exit" })
             {
-                var e = new UIEvent { eventName = name };
+                var e = new ScreenChange { eventName = name };
                 e.onFirstUpdate.AddListener(() => Ran.Add((name, Cover.color.A, Peaks)));
                 Fade.UIEvents = [.. Fade.UIEvents, e];
             }

@@ -49,11 +49,11 @@ public sealed class UISoundTests : IDisposable
             }}}
             { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
               {{(placement == Placement.Nested ? $$"""{ "name": "UISounds", "components": [ {{Manager}} ] },""" : "")}}
-              { "name": "Store", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" }, { "type": "BSound", "soundType": "Open" } ] },
-              { "name": "Back", "rect": {}, "components": [ { "type": "BSound", "soundType": "Close" } ], "children": [
+              { "name": "Store", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" }, { "type": "ButtonSound", "soundType": "Open" } ] },
+              { "name": "Back", "rect": {}, "components": [ { "type": "ButtonSound", "soundType": "Close" } ], "children": [
                 { "name": "Face", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" } ] },
                 { "name": "Extra", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" } ] } ] },
-              { "name": "Unlock", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" }, { "type": "BSound", "soundType": "Unlock" } ] }
+              { "name": "Unlock", "rect": {}, "components": [ { "type": "Image" }, { "type": "Button" }, { "type": "ButtonSound", "soundType": "Unlock" } ] }
             ] }
           ]
         }
@@ -105,7 +105,7 @@ public sealed class UISoundTests : IDisposable
 
     [Theory]
     [InlineData("/Canvas/Store", "Open", 0.8f, 1.1f)]     // the first entry of a type counts, not the later one
-    [InlineData("/Canvas/Back/Face", "Close", 0.5f, 0.9f)] // the button below the BSound's object
+    [InlineData("/Canvas/Back/Face", "Close", 0.5f, 0.9f)] // the button below the ButtonSound's object
     [InlineData("/Canvas/Unlock", "Unlock", 1.0f, 1.25f)]
     public void Each_button_plays_its_own_sound_at_that_sounds_volume_and_pitch(string button, string clip, float volume, float pitch)
     {

@@ -15,15 +15,15 @@ internal static class UiFixtures
         return obj.AddComponent<LocalizedText>();
     }
 
-    /// <summary>An inactive pop-up panel: a backdrop image and a content body, animated by a Fade2 of about 0.2 s.</summary>
-    public static Fade2 Panel(TestWorld w, string name = "Panel", Transform? parent = null)
+    /// <summary>An inactive pop-up panel: a backdrop image and a content body, animated by a PopupAnimation of about 0.2 s.</summary>
+    public static PopupAnimation Panel(TestWorld w, string name = "Panel", Transform? parent = null)
     {
         var panel = w.Create(name, parent);
         panel.SetActive(false);
         var bg = w.Create("BG", panel.Transform).AddComponent<Image>();
         bg.color = new Color(0.1f, 0.2f, 0.3f, 1f);
         var content = w.Create("Content", panel.Transform);
-        var fade = panel.AddComponent<Fade2>();
+        var fade = panel.AddComponent<PopupAnimation>();
         fade.BG = bg;
         fade.content = content.Transform;
         fade.minScale = 0.5f;

@@ -11,7 +11,7 @@ public sealed class ItemParametersTests
     private sealed class Rig : IDisposable
     {
         public readonly TestWorld World = new();
-        public readonly PlayerSpawnManager Economy;
+        public readonly BaseEconomy Economy;
         public readonly ItemParameters Parameters;
         public readonly UpgradeProbe Own;
         public readonly UpgradeProbe Child;

@@ -24,10 +24,10 @@ internal static class UpgradeFixtures
         new() { className = className, names = names, multipliers = multipliers };
 
     /// <summary>An economy used only for its lists: made inactive, so none of its own callbacks run.</summary>
-    public static PlayerSpawnManager Economy(TestWorld world)
+    public static BaseEconomy Economy(TestWorld world)
     {
         var obj = world.Create("Scripts");
         obj.SetActive(false);
-        return obj.AddComponent<PlayerSpawnManager>();
+        return obj.AddComponent<BaseEconomy>();
     }
 }

@@ -24,7 +24,7 @@ public sealed class UpgradeManagerTests : IDisposable
 
     public UpgradeManagerTests()
     {
-        world.Add<SL>("Store");
+        world.Add<SaveStore>("Store");
         manager = world.Add<UpgradeManager>("Scripts");
         manager.saveInfo = Info;
     }
@@ -39,7 +39,7 @@ public sealed class UpgradeManagerTests : IDisposable
         new() { currentLevel = level, upgradeObject = new UpgradeObject { objectName = objectName, parameterDatas = data } };
 
     private static void Save(params UpgradeStruct[] cards) =>
-        new SL().SaveObject(new UpgradeData { upgradeStructs = [.. cards] }, Info);
+        new SaveStore().SaveObject(new UpgradeData { upgradeStructs = [.. cards] }, Info);
 
     private (Upgrade upgrade, UpgradeProbe probe) Placed(string name)
     {
@@ -54,7 +54,7 @@ public sealed class UpgradeManagerTests : IDisposable
 
         Assert.Equal("{\"upgradeStructs\":[{\"currentLevel\":2,\"upgradeObject\":{\"objectName\":\"Tower\",\"parameterDatas\":" +
                      "[{\"className\":\"Health\",\"names\":\"maxHealth\",\"multipliers\":\"1.2\",\"weights\":\"0.2\"}]}}]}",
-            SL.ToJson(record));
+            SaveStore.ToJson(record));
     }
 
     [Fact]

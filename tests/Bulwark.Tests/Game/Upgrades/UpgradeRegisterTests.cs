@@ -13,10 +13,10 @@ public sealed class UpgradeRegisterTests
         using var world = new TestWorld();
         var economy = UpgradeFixtures.Economy(world);
         SceneObject Template(string name) => world.Create(name);
-        economy.typeAItems.Add(new TypeAData { item = Template("Barracks") });
-        economy.typeBItems.Add(new TypeBData { item = Template("Rifleman") });
-        economy.typeBItems.Add(new TypeBData { item = null });
-        economy.typeCItems.Add(new TypeCData { item = Template("Mortar") });
+        economy.typeAItems.Add(new BuildingItem { item = Template("Barracks") });
+        economy.typeBItems.Add(new SquadItem { item = Template("Rifleman") });
+        economy.typeBItems.Add(new SquadItem { item = null });
+        economy.typeCItems.Add(new FieldItem { item = Template("Mortar") });
         var prefs = world.Runtime.Prefs;
         prefs.SetString("Rifleman", "Locked");
         prefs.SetInt("Mortar", 3);

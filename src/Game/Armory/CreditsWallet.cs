@@ -8,7 +8,7 @@ namespace Bulwark.Game.Armory;
 /// The menu's wallet. Reads the credits record once when created, keeps it in memory and rewrites the whole
 /// record after every change. Only one wallet should be alive while nothing else writes the record (the menu).
 /// </summary>
-public class BM : Behaviour
+public class CreditsWallet : Behaviour
 {
     /// <summary>Called with the credits after every load and every save.</summary>
     public Hook<int> onCreditUpdate = new();
@@ -26,7 +26,7 @@ public class BM : Behaviour
     [NonSerialized] public string bItems = "";
     [NonSerialized] public readonly char separator = CreditData.Separator;
 
-    private SL? fallbackStore;
+    private SaveStore? fallbackStore;
 
     public int GetCredits => credits;
 
@@ -38,13 +38,13 @@ public class BM : Behaviour
 
     protected override void Awake() => Load();
 
-    private SL Store
+    private SaveStore Store
     {
         get
         {
-            if (SL.instance is { IsDestroyed: false } s) return s;
-            Log.ReportOnce($"bm:{SceneObject.Path}:store", $"{SceneObject.Path}: no save store in the scene; the wallet uses its own");
-            return fallbackStore ??= new SL();
+            if (SaveStore.instance is { IsDestroyed: false } s) return s;
+            Log.ReportOnce($"wallet:{SceneObject.Path}:store", $"{SceneObject.Path}: no save store in the scene; the wallet uses its own");
+            return fallbackStore ??= new SaveStore();
         }
     }
 

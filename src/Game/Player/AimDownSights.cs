@@ -15,7 +15,7 @@ namespace Bulwark.Game.Player;
 /// Each gun has an <see cref="AimData"/> named like the gun; a gun without one cannot aim (the button is
 /// hidden, and the missing asset is reported once).
 /// </remarks>
-public sealed class Aim : Behaviour
+public sealed class AimDownSights : Behaviour
 {
     /// <summary>The resource folder of the aim records.</summary>
     public const string AimDataFolder = "SO/AimData";
@@ -23,8 +23,8 @@ public sealed class Aim : Behaviour
     public SceneObject? rHand;
     /// <summary>The arms; moved vertically by the pose.</summary>
     public SceneObject? fpsArms;
-    public Swap? swap;
-    public Movements? movements;
+    public GunSwap? swap;
+    public PlayerMovement? movements;
     public Button? aimButton;
     /// <summary>Name of the current gun.</summary>
     public string _currentGun = "";

@@ -3,7 +3,7 @@ using Bulwark.Engine;
 namespace Bulwark.Game.Scripting;
 
 /// <summary>Removes objects when a hook asks: the listed ones after a delay, or a given list at once.</summary>
-public sealed class GODestroy : Behaviour
+public sealed class ObjectRemover : Behaviour
 {
     /// <summary>Seconds of game time between the call and the removal.</summary>
     public float timer;

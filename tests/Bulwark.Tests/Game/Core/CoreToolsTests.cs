@@ -7,7 +7,7 @@ using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Core;
 
-public sealed class BrenxToolsTests
+public sealed class CoreToolsTests
 {
     [Theory]
     [InlineData(0f, 0.01)]    // r = 0 still wins
@@ -23,7 +23,7 @@ public sealed class BrenxToolsTests
         const int draws = 100_000;
         int wins = 0;
         for (int i = 0; i < draws; i++)
-            if (BrenxTools.Luck(possibility)) wins++;
+            if (Chance.Luck(possibility)) wins++;
 
         // Four standard deviations: exact for 0 and 1, and tight enough to tell 50 % from 51 %.
         double tolerance = 4 * Math.Sqrt(expectedRate * (1 - expectedRate) / draws);
@@ -36,7 +36,7 @@ public sealed class BrenxToolsTests
         bool[] Draw(int seed)
         {
             _ = new TestWorld(seed);
-            return Enumerable.Range(0, 200).Select(_ => BrenxTools.Luck(40)).ToArray();
+            return Enumerable.Range(0, 200).Select(_ => Chance.Luck(40)).ToArray();
         }
         Assert.Equal(Draw(5), Draw(5));
         Assert.NotEqual(Draw(5), Draw(6));
@@ -61,7 +61,7 @@ public sealed class BrenxToolsTests
         var c = world.Create("C", b.Transform);
         var byName = new Dictionary<string, SceneObject> { ["Root"] = root, ["A"] = a, ["B"] = b, ["C"] = c };
 
-        var found = BrenxTools.GetHierarchyObject(byName[start], iterations, getParent);
+        var found = HierarchyWalk.GetHierarchyObject(byName[start], iterations, getParent);
 
         Assert.Same(byName[expected], found);
     }
@@ -83,7 +83,7 @@ public sealed class BrenxToolsTests
             cell.anchoredPosition = new Vector2(55 + i % constraintColumns * 110, -55 - i / constraintColumns * 110);
         }
 
-        BrenxTools.GetColumnAndRow(grid, out var columns, out var rows);
+        RectLayout.GetColumnAndRow(grid, out var columns, out var rows);
 
         Assert.Equal((expectedColumns, expectedRows), (columns, rows));
     }
@@ -102,7 +102,7 @@ public sealed class BrenxToolsTests
         rect.localPosition = new Vector3(1, 2, 3);
         rect.localScale = new Vector3(2, 2, 2);
 
-        BrenxTools.StretchRect(rect);
+        RectLayout.StretchRect(rect);
 
         Assert.Equal((Vector2.Zero, Vector2.One), (rect.anchorMin, rect.anchorMax));
         Assert.Equal(new Vector2(0.5f, 0.5f), rect.pivot);
@@ -130,7 +130,7 @@ public sealed class BrenxToolsTests
             extras = [new Loadout { gunName = "Rocket", magCount = 1 }],
         };
 
-        var copy = BrenxTools.Clone(source);
+        var copy = DeepCopy.Clone(source);
         copy.specs.Add("Foregrip");
         copy.spare!.specs[0] = "Changed";
         copy.extras[0].magCount = 9;
@@ -163,7 +163,7 @@ public sealed class BrenxToolsTests
     [InlineData("fixedValue", 1f)]   // read-only fields can still be read
     public void GetField_reads_public_fields_boxed(string name, object expected)
     {
-        Assert.Equal(expected, BrenxTools.GetField(new Tunable(), name));
+        Assert.Equal(expected, FieldAccess.GetField(new Tunable(), name));
     }
 
     [Theory]
@@ -175,21 +175,21 @@ public sealed class BrenxToolsTests
     public void SetField_writes_public_fields_converting_numbers(string name, object value, object expected)
     {
         var t = new Tunable();
-        BrenxTools.SetField(t, name, value);
-        Assert.Equal(expected, BrenxTools.GetField(t, name));
+        FieldAccess.SetField(t, name, value);
+        Assert.Equal(expected, FieldAccess.GetField(t, name));
     }
 
     [Fact]
     public void SetField_writes_static_fields_and_component_numbers()
     {
-        BrenxTools.SetField(new Tunable(), "counter", 7);
+        FieldAccess.SetField(new Tunable(), "counter", 7);
         Assert.Equal(7, Tunable.counter);
 
         var world = new TestWorld();
         var health = world.Add<Health>();
-        BrenxTools.SetField(health, "maxHealth", 250f);
+        FieldAccess.SetField(health, "maxHealth", 250f);
         Assert.Equal(250f, health.maxHealth);
-        Assert.Equal(0f, BrenxTools.GetField(health, "currentHealth"));
+        Assert.Equal(0f, FieldAccess.GetField(health, "currentHealth"));
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public sealed class BrenxToolsTests
     public void SetField_logs_and_changes_nothing_when_the_field_is_not_writable(string name)
     {
         var t = new Tunable();
-        BrenxTools.SetField(t, name, 99f);
+        FieldAccess.SetField(t, name, 99f);
 
         Assert.Contains("[error] Field " + name + " not found or not writable", Log.Recent);
         Assert.Equal((10f, 30, 1f, 2f, 5f), (t.damage, t.rounds, t.fixedValue, t.Level, t.Hidden));
@@ -215,7 +215,7 @@ public sealed class BrenxToolsTests
     [InlineData("missingField")]
     public void GetField_logs_and_answers_nothing_when_the_field_is_not_readable(string name)
     {
-        Assert.Null(BrenxTools.GetField(new Tunable(), name));
+        Assert.Null(FieldAccess.GetField(new Tunable(), name));
         Assert.Contains("[error] Field " + name + " not found or not readable", Log.Recent);
     }
 
@@ -227,7 +227,7 @@ public sealed class BrenxToolsTests
     public void SetField_refuses_a_value_it_cannot_fit(string name, object? value, string fieldType, string given)
     {
         var t = new Tunable();
-        BrenxTools.SetField(t, name, value);
+        FieldAccess.SetField(t, name, value);
 
         Assert.Equal((10f, 30), (t.damage, t.rounds));
         Assert.Contains($"[error] Field {name} of type {fieldType} cannot take {given}", Log.Recent);

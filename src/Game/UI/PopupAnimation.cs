@@ -9,7 +9,7 @@ namespace Bulwark.Game.UI;
 /// A pop-up panel's opening and closing: when the panel is activated its backdrop fades in while its content
 /// grows from <see cref="minScale"/> to full size; <see cref="FadeOut"/> plays the reverse and then deactivates the panel.
 /// </summary>
-public sealed class Fade2 : Behaviour
+public sealed class PopupAnimation : Behaviour
 {
     /// <summary>The application's target frame rate, on which the animation's timing is based (60 until the game sets one).</summary>
     public static int TargetFrameRate { get; set; } = 60;
@@ -67,7 +67,7 @@ public sealed class Fade2 : Behaviour
         var rate = TargetFrameRate;
         if (rate <= 0)
         {
-            Log.ReportOnce("fade2:framerate", $"pop-up animation: target frame rate {rate} is not positive; timing as at 60");
+            Log.ReportOnce("popup:framerate", $"pop-up animation: target frame rate {rate} is not positive; timing as at 60");
             rate = 60;
         }
         var dt = Time.DeltaTime;

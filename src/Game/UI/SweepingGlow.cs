@@ -9,7 +9,7 @@ namespace Bulwark.Game.UI;
 /// Sweeps a band of light across an element, waiting <see cref="delay"/> seconds between sweeps; it pauses
 /// while the element's button is not interactable.
 /// </summary>
-public sealed class UIEffect_DynamicGlow : Behaviour
+public sealed class SweepingGlow : Behaviour
 {
     public enum AnchorPosition { Top = 0, Bottom = 1, Left = 2, Right = 3 }
 
@@ -37,7 +37,7 @@ public sealed class UIEffect_DynamicGlow : Behaviour
     private Button? button;
     private bool hasButton;
 
-    public Image? Glow => glow;
+    public Image? Overlay => glow;
     public float StartPosition => defaultPosition;
     public float EndPosition => chosenPositon;
     public bool IsVertical => isVertical;

@@ -5,9 +5,9 @@ using Bulwark.Engine.UI;
 namespace Bulwark.Game.Player;
 
 /// <summary>Keeps the HUD's gun icon and ammunition counter current, and offers pause, restart and menu.</summary>
-public sealed class UIJobs : Behaviour
+public sealed class MissionHud : Behaviour
 {
-    public Swap? swap;
+    public GunSwap? swap;
     /// <summary>The HUD image showing the held gun's icon.</summary>
     public Image? guns;
     /// <summary>The HUD text showing magazine/reserve.</summary>

@@ -9,15 +9,15 @@ namespace Bulwark.Game.Player;
 /// The carried guns and the one in the hand. The other player components reach the held gun through
 /// <see cref="gun"/> and leave the hands' animator alone while <see cref="swaping"/>.
 /// </summary>
-public sealed class Swap : Behaviour
+public sealed class GunSwap : Behaviour
 {
     /// <summary>The right hand.</summary>
     public SceneObject? rHand;
     /// <summary>Index of the current gun in <see cref="guns"/>.</summary>
     public int gunIndex;
     public Crosshair? crosshair;
-    public FPSAnimations? FPS;
-    public Aim? aim;
+    public RecoilAnimation? FPS;
+    public AimDownSights? aim;
     /// <summary>The hands' animator.</summary>
     public Animator? fpsAnimator;
     public Hook onBeginSwap = new();

@@ -7,7 +7,7 @@ namespace Bulwark.Game.Player;
 /// targets are re-derived from the current angles, so <see cref="smooth"/> is the per-frame fraction of
 /// the drag applied (all of it once frame time × smooth reaches 1), not a lag that accumulates.
 /// </summary>
-public sealed class Cam : Behaviour
+public sealed class LookCamera : Behaviour
 {
     public TouchInput? touchInput;
     /// <summary>The camera's object, pitched.</summary>

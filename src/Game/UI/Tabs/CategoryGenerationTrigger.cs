@@ -10,7 +10,7 @@ namespace Bulwark.Game.UI.Tabs;
 /// <see cref="CategoryGenerator"/> of its own object, waits <see cref="initialLoadDelay"/> seconds of game
 /// time, then generates into <see cref="mainContainer"/>.
 /// </summary>
-public sealed class CGTrigger : Behaviour
+public sealed class CategoryGenerationTrigger : Behaviour
 {
     public RectTransform? mainContainer;
     /// <summary>Seconds of game time between creation and generation.</summary>
@@ -23,7 +23,7 @@ public sealed class CGTrigger : Behaviour
         categoryGenerator = GetComponent<CategoryGenerator>();
         if (categoryGenerator is null)
         {
-            Log.ReportOnce($"cgtrigger:{SceneObject.Path}", $"{SceneObject.Path}: CGTrigger has no CategoryGenerator on its object; nothing is generated");
+            Log.ReportOnce($"cgtrigger:{SceneObject.Path}", $"{SceneObject.Path}: CategoryGenerationTrigger has no CategoryGenerator on its object; nothing is generated");
             return;
         }
         StartRoutine(LoadAfterDelay());
@@ -35,7 +35,7 @@ public sealed class CGTrigger : Behaviour
         if (!Alive(categoryGenerator)) yield break;
         if (!Alive(mainContainer))
         {
-            Log.ReportOnce($"cgtrigger:{SceneObject.Path}:main", $"{SceneObject.Path}: CGTrigger has no main container; nothing is generated");
+            Log.ReportOnce($"cgtrigger:{SceneObject.Path}:main", $"{SceneObject.Path}: CategoryGenerationTrigger has no main container; nothing is generated");
             yield break;
         }
         categoryGenerator!.Generate(mainContainer!);

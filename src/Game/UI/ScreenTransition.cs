@@ -4,8 +4,8 @@ using Bulwark.Engine.UI;
 
 namespace Bulwark.Game.UI;
 
-/// <summary>A named screen change, run when the cover of a <see cref="Fade1"/> is complete.</summary>
-public class UIEvent
+/// <summary>A named screen change, run when the cover of a <see cref="ScreenTransition"/> is complete.</summary>
+public class ScreenChange
 {
     public string eventName = "";
     public Hook onFirstUpdate = new();
@@ -15,9 +15,9 @@ public class UIEvent
 /// The full-screen blink between menu screens: the cover fades in, the named screen change runs when the
 /// screen is fully covered, then the cover fades out (each half counted by <see cref="lerpCount"/>).
 /// </summary>
-public sealed class Fade1 : Behaviour
+public sealed class ScreenTransition : Behaviour
 {
-    public UIEvent[] UIEvents = [];
+    public ScreenChange[] UIEvents = [];
     public Image? blinkBG;
     public float transitionSpeed = 1f;
     public int lerpCount = 2;
@@ -28,13 +28,13 @@ public sealed class Fade1 : Behaviour
     private float frameMultiplier;
     private int counter;
     private Color nextColor;
-    private UIEvent? tempEvent;
+    private ScreenChange? tempEvent;
 
     public bool InUse => inUse;
     /// <summary>Fade halves still to run.</summary>
     public int HalvesLeft => counter;
     /// <summary>The transition being run, or null.</summary>
-    public UIEvent? CurrentEvent => tempEvent;
+    public ScreenChange? CurrentEvent => tempEvent;
 
     /// <summary>Runs the transition named <paramref name="eventData"/>; an unknown name keeps the event already chosen.</summary>
     public void Fade(string eventData)
@@ -48,7 +48,7 @@ public sealed class Fade1 : Behaviour
         inUse = true;
         if (blinkBG is null)
         {
-            Log.ReportOnce($"fade1:{SceneObject.Path}:cover", $"{SceneObject.Path}: the screen transition has no cover image; the change runs without one");
+            Log.ReportOnce($"transition:{SceneObject.Path}:cover", $"{SceneObject.Path}: the screen transition has no cover image; the change runs without one");
             return;
         }
         blinkBG.SceneObject.SetActive(true);
@@ -74,7 +74,7 @@ public sealed class Fade1 : Behaviour
                 if (counter == lerpCount)
                 {
                     if (tempEvent is not null) tempEvent.onFirstUpdate.Invoke();
-                    else Log.ReportOnce($"fade1:{SceneObject.Path}:event", $"{SceneObject.Path}: a screen transition ran with no known transition name; no screen change");
+                    else Log.ReportOnce($"transition:{SceneObject.Path}:event", $"{SceneObject.Path}: a screen transition ran with no known transition name; no screen change");
                 }
                 counter--;
                 lerp = 0;

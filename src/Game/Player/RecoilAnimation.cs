@@ -16,7 +16,7 @@ namespace Bulwark.Game.Player;
 /// The kick goes out at frame time × speed and comes back at frame time + speed (a sum), so with a speed
 /// of 1 or more the hands are back at rest in the frame after the kick peaks.
 /// </remarks>
-public sealed class FPSAnimations : Behaviour
+public sealed class RecoilAnimation : Behaviour
 {
     /// <summary>Per-second rate at which the "BlendSpeed" parameters follow their target.</summary>
     public float Lerp;
@@ -30,8 +30,8 @@ public sealed class FPSAnimations : Behaviour
     public float handsRotation;
     /// <summary>Limit in degrees of the hands' yaw sway taken from the look drag.</summary>
     public float handsYRotation;
-    public Aim? aimSC;
-    public Swap? swap;
+    public AimDownSights? aimSC;
+    public GunSwap? swap;
     public float n_maxVerticalRecoil;
     public float n_currentVerticalRecoil;
     public float _maxAccuracyLength;
@@ -45,8 +45,8 @@ public sealed class FPSAnimations : Behaviour
     public Animator? animator;
     /// <summary>The camera's animator (on the main camera's object).</summary>
     public Animator? camAnimator;
-    public Movements? movements;
-    public Cam? cameSC;
+    public PlayerMovement? movements;
+    public LookCamera? cameSC;
     /// <summary>Turned by the sway.</summary>
     public SceneObject? hands;
     /// <summary>Tilted by the vertical recoil.</summary>

@@ -15,7 +15,7 @@ namespace Bulwark.Game.Player;
 /// displacement starts at <see cref="jumpHeight"/> and shrinks by step time × <see cref="gravityMultipiler"/>
 /// until the step on which it is 0 or less, which still uses it and ends the jump.
 /// </remarks>
-public sealed class Movements : Behaviour
+public sealed class PlayerMovement : Behaviour
 {
     /// <summary>Initial upward displacement per step of a jump.</summary>
     public float jumpHeight;
@@ -43,8 +43,8 @@ public sealed class Movements : Behaviour
     public bool jumped;
     public bool crouched;
     public bool running;
-    public Aim? aimSC;
-    public Swap? swap;
+    public AimDownSights? aimSC;
+    public GunSwap? swap;
     public Vector3 moveVector;
     public Vector3 runVector;
     public Vector3 ccVector;

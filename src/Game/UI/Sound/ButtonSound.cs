@@ -5,7 +5,7 @@ using Bulwark.Engine.UI;
 namespace Bulwark.Game.UI.Sound;
 
 /// <summary>Makes a button sound: at creation the first button on this object or below it gets a click action that plays <see cref="soundType"/>.</summary>
-public sealed class BSound : Behaviour
+public sealed class ButtonSound : Behaviour
 {
     public SoundType soundType = SoundType.Open;
 
@@ -17,7 +17,7 @@ public sealed class BSound : Behaviour
         Button = GetComponentInChildren<Button>(includeInactive: true);
         if (Button is null)
         {
-            Log.ReportOnce($"bsound:{SceneObject.Path}", $"{SceneObject.Path}: BSound has no Button on its object or below; it plays nothing");
+            Log.ReportOnce($"bsound:{SceneObject.Path}", $"{SceneObject.Path}: ButtonSound has no Button on its object or below; it plays nothing");
             return;
         }
         Button.onClick.AddListener(Play);

@@ -36,7 +36,7 @@ internal static class GlowParts
 }
 
 /// <summary>Makes a glow overlay behind an element pulse between transparent and <see cref="maxAlpha"/>; it pauses while the element's button is not interactable.</summary>
-public sealed class UIEffect_Glow : Behaviour
+public sealed class PulsingGlow : Behaviour
 {
     public enum AnchorPosition { Middle = 0, Top = 1, Bottom = 2 }
 
@@ -58,7 +58,7 @@ public sealed class UIEffect_Glow : Behaviour
     private Button? button;
     private bool hasButton;
 
-    public Image? Glow => glow;
+    public Image? Overlay => glow;
 
     protected override void OnEnable()
     {

@@ -24,7 +24,7 @@ namespace Bulwark.Game.Mission;
 /// Wire the finish hook as: <see cref="SetStars"/>, <see cref="GiveCredit"/>, <see cref="ShowFinishMenu"/>; the
 /// menu's reward label then shows the credits this win paid.
 /// </remarks>
-public class MissionExtraTasks : Behaviour
+public class MissionOutcome : Behaviour
 {
     public Hook onStart = new();
     /// <summary>Invoked by <see cref="Finish"/> when the player stands.</summary>
@@ -47,7 +47,7 @@ public class MissionExtraTasks : Behaviour
     public Transform? starSpawn;
     /// <summary>The finish menu's reward label, "+N".</summary>
     public Text? reward;
-    public PlayerSpawnManager? playerSpawnManager;
+    public BaseEconomy? playerSpawnManager;
     /// <summary>Called with the dollars spent when the credits are paid.</summary>
     public Hook<int> expenseEvent = new();
     /// <summary>Called with the credits paid.</summary>
@@ -294,7 +294,7 @@ public static class MissionRecords
 /// <summary>Reads and writes the credits record for the mission's end and the conversion of credits to dollars.</summary>
 internal static class CreditStore
 {
-    private static SL Store => SL.instance is { IsDestroyed: false } s ? s : new SL();
+    private static SaveStore Store => SaveStore.instance is { IsDestroyed: false } s ? s : new SaveStore();
 
     /// <summary>The credits record; a missing or unreadable one (set aside by the store) gives the default record.</summary>
     public static CreditData Load(SaveInfo info, string who)

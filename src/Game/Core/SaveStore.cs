@@ -36,10 +36,10 @@ public sealed class SaveLoadException : Exception
 /// content kept as NAME.bak. An existing file that cannot be read with the caller's key is moved aside to
 /// NAME.corrupt before anything is written over it. Only the record's name is logged, never its content.
 /// </remarks>
-public class SL : Behaviour
+public class SaveStore : Behaviour
 {
     /// <summary>The active store: the first one created (until it is destroyed).</summary>
-    public static SL? instance { get; private set; }
+    public static SaveStore? instance { get; private set; }
 
     /// <summary>Called after a save with the path name and the encrypted text.</summary>
     public Action<string, string>? onSave;

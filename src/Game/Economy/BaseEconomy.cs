@@ -19,14 +19,14 @@ namespace Bulwark.Game.Economy;
 /// point back through <see cref="RemoveNullInstance"/>.
 /// </summary>
 /// <remarks>
-/// Type A: a building in a free slot; each copy raises its pool's maximum by the item's current
-/// <see cref="TypeAData.capacityValue"/> and can host units. Type B: a group of units at a standing building's
-/// "Spawn" child, using capacity. Type C: an object in a free slot or at one of its own world points, which may
+/// Buildings (A): a building in a free slot; each copy raises its pool's maximum by the item's current
+/// <see cref="BuildingItem.capacityValue"/> and can host units. Squads (B): a group of units at a standing building's
+/// "Spawn" child, using capacity. Field items (C): an object in a free slot or at one of its own world points, which may
 /// use capacity and puts its parameter changes in force while it stands. Every price (and a building's
 /// capacity gain) grows by its factor after each purchase; products become whole numbers in single precision,
 /// rounded to the nearest integer with halves to the even neighbour. Nothing is charged that is not granted.
 /// </remarks>
-public class PlayerSpawnManager : Behaviour
+public class BaseEconomy : Behaviour
 {
     public const string MoneyLimit = "MoneyLimit";
     public const string SlotLimit = "SlotLimit";
@@ -50,15 +50,15 @@ public class PlayerSpawnManager : Behaviour
     /// <summary>The mission's pools (this manager's own copies).</summary>
     [NonSerializedField] public CapacityObjectData[] capacityObjects = [];
     /// <summary>The mission's items (own copies: prices, capacities and lists change only here).</summary>
-    [NonSerializedField] public List<TypeAData> typeAItems = new();
-    [NonSerializedField] public List<TypeBData> typeBItems = new();
-    [NonSerializedField] public List<TypeCData> typeCItems = new();
+    [NonSerializedField] public List<BuildingItem> typeAItems = new();
+    [NonSerializedField] public List<SquadItem> typeBItems = new();
+    [NonSerializedField] public List<FieldItem> typeCItems = new();
     /// <summary>Free base slots.</summary>
     [NonSerializedField] public List<Transform> emptySpawnSlots = new();
     /// <summary>Taken base slots and what stands in them.</summary>
     [NonSerializedField] public List<SlotInstance> filledSpawnSlots = new();
     /// <summary>
-    /// The parameter changes in force: each standing type-C copy adds its item's (shared) parameter instances
+    /// The parameter changes in force: each standing field item adds its item's (shared) parameter instances
     /// once, so an instance stands here once per standing copy of its item.
     /// </summary>
     [NonSerializedField] public List<ParameterInstance> changedParameters = new();
@@ -78,7 +78,7 @@ public class PlayerSpawnManager : Behaviour
 
     private bool initialized;
     private Routine? income;
-    private SL? fallbackStore;
+    private SaveStore? fallbackStore;
 
     /// <summary>True once the mission's items were taken in.</summary>
     public bool Initialized => initialized;
@@ -90,22 +90,22 @@ public class PlayerSpawnManager : Behaviour
     {
         if (data is null)
         {
-            Log.ReportOnce($"economy:{SceneObject.Path}:nodata", $"{SceneObject.Path}: PlayerSpawnManager was given no ItemsData; nothing can be bought");
+            Log.ReportOnce($"economy:{SceneObject.Path}:nodata", $"{SceneObject.Path}: BaseEconomy was given no ItemsData; nothing can be bought");
             return;
         }
         if (initialized)
         {
-            Log.ReportOnce($"economy:{SceneObject.Path}:twice", $"{SceneObject.Path}: PlayerSpawnManager was given items a second time; the second ItemsData is ignored");
+            Log.ReportOnce($"economy:{SceneObject.Path}:twice", $"{SceneObject.Path}: BaseEconomy was given items a second time; the second ItemsData is ignored");
             return;
         }
         initialized = true;
 
         foreach (var a in data.typeAItems ?? [])
-            if (Copy(a, "type-A") is TypeAData c) { c.typeASlots = new(); typeAItems.Add(c); }
+            if (Copy(a, "building") is BuildingItem c) { c.typeASlots = new(); typeAItems.Add(c); }
         foreach (var b in data.typeBItems ?? [])
-            if (Copy(b, "type-B") is TypeBData c) { c.instances = new(); typeBItems.Add(c); }
+            if (Copy(b, "squad") is SquadItem c) { c.instances = new(); typeBItems.Add(c); }
         foreach (var t in data.typeCItems ?? [])
-            if (Copy(t, "type-C") is TypeCData c)
+            if (Copy(t, "field item") is FieldItem c)
             {
                 c.instances = new();
                 c.availableSpawnPoints = new();
@@ -194,13 +194,13 @@ public class PlayerSpawnManager : Behaviour
         return CreditData.Default();
     }
 
-    private SL Store
+    private SaveStore Store
     {
         get
         {
-            if (SL.instance is { IsDestroyed: false } s) return s;
+            if (SaveStore.instance is { IsDestroyed: false } s) return s;
             Log.ReportOnce($"economy:{SceneObject.Path}:store", $"{SceneObject.Path}: no save store in the scene; the economy uses its own");
-            return fallbackStore ??= new SL();
+            return fallbackStore ??= new SaveStore();
         }
     }
 
@@ -373,7 +373,7 @@ public class PlayerSpawnManager : Behaviour
         return false;
     }
 
-    private void BuyA(TypeAData a)
+    private void BuyA(BuildingItem a)
     {
         if (!CanCopy(a.item, "A")) return;
         if (playerDollars < a.price) { Refuse(MoneyLimit); return; }
@@ -390,11 +390,11 @@ public class PlayerSpawnManager : Behaviour
 
         if (Pool(a.capacityID, a, "A") is { } pool) pool.maxCapacity += a.capacityValue;
         obj.Name += "_" + a.capacityValue.ToString(CultureInfo.InvariantCulture);
-        a.typeASlots.Add(new TypeAInstance { slot = obj, maxCount = a.capacityValue });
+        a.typeASlots.Add(new BuildingInstance { slot = obj, maxCount = a.capacityValue });
         a.capacityValue = Rounded(a.capacityMultiplier * a.capacityValue);
     }
 
-    private void BuyB(TypeBData b)
+    private void BuyB(SquadItem b)
     {
         if (!CanCopy(b.item, "B")) return;
         var pool = Pool(b.capacityID, b, "B");
@@ -424,9 +424,9 @@ public class PlayerSpawnManager : Behaviour
     /// going <c>spawnFactor × hosted units</c> along its spawn point's right axis; else the copy hosting the
     /// fewest units (the earliest on a tie), at its spawn point itself.
     /// </summary>
-    private (TypeAInstance copy, Transform spawnPoint, float offset) ChooseHost(TypeAData host, int factor, float spawnFactor)
+    private (BuildingInstance copy, Transform spawnPoint, float offset) ChooseHost(BuildingItem host, int factor, float spawnFactor)
     {
-        TypeAInstance? least = null;
+        BuildingInstance? least = null;
         var leastCount = int.MaxValue;
         foreach (var copy in host.typeASlots)
         {
@@ -441,7 +441,7 @@ public class PlayerSpawnManager : Behaviour
     }
 
     /// <summary>The room a copy's units take: the sum of the weights written after the first "_" of their names.</summary>
-    private static int Load(TypeAInstance copy)
+    private static int Load(BuildingInstance copy)
     {
         var load = 0;
         foreach (var unit in copy.instances)
@@ -459,7 +459,7 @@ public class PlayerSpawnManager : Behaviour
         return int.TryParse(text, NumberStyles.Any, CultureInfo.InvariantCulture, out var w) ? w : 0;
     }
 
-    private Transform SpawnPoint(TypeAInstance copy)
+    private Transform SpawnPoint(BuildingInstance copy)
     {
         var own = copy.slot!.Transform;
         var spawn = own.Find(SpawnPointName);
@@ -469,7 +469,7 @@ public class PlayerSpawnManager : Behaviour
         return own;
     }
 
-    private void BuyC(TypeCData c, int index)
+    private void BuyC(FieldItem c, int index)
     {
         if (!CanCopy(c.item, "C")) return;
         var refused = false;
@@ -498,7 +498,7 @@ public class PlayerSpawnManager : Behaviour
             p.typeCID = index;
             changedParameters.Add(p);
         }
-        var record = new TypeCInstance { instance = obj };
+        var record = new FieldItemInstance { instance = obj };
         if (c.spawnInPoint)
         {
             var j = Rng.Range(0, c.availableSpawnPoints.Count);
@@ -532,7 +532,7 @@ public class PlayerSpawnManager : Behaviour
     private void Refuse(string word)
     {
         if (Alive(error)) error!.ShowError(word);
-        else Log.ReportOnce($"economy:{SceneObject.Path}:error", $"{SceneObject.Path}: PlayerSpawnManager has no error panel; refusals are only logged");
+        else Log.ReportOnce($"economy:{SceneObject.Path}:error", $"{SceneObject.Path}: BaseEconomy has no error panel; refusals are only logged");
         Log.Info(MessageOf(word));
     }
 
@@ -658,7 +658,7 @@ public class PlayerSpawnManager : Behaviour
 
     // ---- lookups ------------------------------------------------------------------------------
 
-    private TypeAData? TypeA(int index) => index >= 0 && index < typeAItems.Count ? typeAItems[index] : null;
+    private BuildingItem? TypeA(int index) => index >= 0 && index < typeAItems.Count ? typeAItems[index] : null;
 
     private CapacityObjectData? Pool(int index, DataAsset item, string type)
     {
@@ -669,7 +669,7 @@ public class PlayerSpawnManager : Behaviour
     }
 
     /// <summary>The standing copies of a building (destroyed ones read as gone); 0 for no item.</summary>
-    private static int Standing(TypeAData? a)
+    private static int Standing(BuildingItem? a)
     {
         if (a is null) return 0;
         var n = 0;
@@ -686,7 +686,7 @@ public class PlayerSpawnManager : Behaviour
         return n;
     }
 
-    private static int LiveCount(List<TypeCInstance> copies)
+    private static int LiveCount(List<FieldItemInstance> copies)
     {
         var n = 0;
         foreach (var c in copies)
