@@ -54,6 +54,11 @@ public sealed class UIHighlight : Behaviour
         if (parent is null) { Log.ReportOnce($"uihighlight:{SceneObject.Path}:parent", $"{SceneObject.Path}: the highlighted list has no parent object"); return; }
         foreach (var item in Items())
         {
+            // The item's own button, looked for before its overlays exist and whether or not the list is shown
+            // (a shop builds its tiles while hidden): one button per item, and it carries the highlight.
+            var button = item.GetComponentInChildren<Button>(includeInactive: true);
+            var name = item.Name;
+            var clickAdded = false;
             for (var i = 0; i < highlightInstances.Length; i++)
             {
                 var h = highlightInstances[i];
@@ -70,9 +75,11 @@ public sealed class UIHighlight : Behaviour
                 else if (h.childMode == ChildMode.Last) overlay.Transform.SetAsLastSibling();
                 overlay.SetActive(false);
 
-                var button = item.GetComponentInChildren<Button>() ?? item.AddComponent<Button>();
-                var name = item.Name;
+                // One click action however many overlays: the repeats would change nothing.
+                if (clickAdded) continue;
+                button ??= item.AddComponent<Button>();
                 button.onClick.AddListener(() => Highlight(name));
+                clickAdded = true;
             }
         }
     }

@@ -62,6 +62,27 @@ public sealed class ShopTests
             Assert.False(rig.Lit(other), other);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_tile_keeps_its_one_button_and_that_button_selects_and_lights_it_even_when_built_while_hidden(bool hidden)
+    {
+        using var rig = new ShopRig();
+        // The mission's shop window is closed while its tiles are made.
+        if (hidden) rig.Container.SceneObject.SetActive(false);
+        rig.Build();
+        rig.Container.SceneObject.SetActive(true);
+
+        foreach (var tile in new[] { "Tower", "Rifleman", "Medkit", "Mine" })
+            Assert.Single(rig.TileOf(tile).Components.OfType<Button>());
+
+        rig.Click("Medkit");
+        rig.Click("Mine");
+        Assert.Equal("Mine/C", rig.Shop.SelectedCommand);
+        Assert.True(rig.Lit("Mine"));
+        Assert.False(rig.Lit("Medkit"));
+    }
+
     [Fact]
     public void Factors_of_a_consumable_extend_its_description_once_however_often_it_is_shown()
     {
