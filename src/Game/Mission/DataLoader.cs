@@ -27,9 +27,9 @@ public class ResourceTask
 }
 
 /// <summary>
-/// Makes a generic mission scene mission N: when its object is created, it reads the mission number from the
-/// preference "MissionID" (<see cref="DefaultMission"/> when absent), loads each task's data and hands it to the wave spawner, the base
-/// economy or the shop, in task order.
+/// Makes a generic mission scene mission N: when its object is created, it takes the mission number the scene
+/// plays (<see cref="MissionOf"/>: the one chosen under "MissionID" when it belongs to this scene), loads each
+/// task's data and hands it to the wave spawner, the base economy or the shop, in task order.
 /// </summary>
 /// <remarks>
 /// The work is done in the creation call, before the scene's first frame, so the receivers must already be
@@ -53,8 +53,33 @@ public class DataLoader : Behaviour
     /// </summary>
     public const int DefaultMission = 1;
 
-    /// <summary>The mission being played: the number under "MissionID", else <see cref="DefaultMission"/>.</summary>
+    /// <summary>The mission chosen to be played: the number under "MissionID", else <see cref="DefaultMission"/>.</summary>
     public static int CurrentMission(Prefs prefs) => prefs.GetInt(MissionKey, DefaultMission);
+
+    /// <summary>
+    /// The mission a mission scene plays: the chosen one (<see cref="CurrentMission"/>) when its record names this
+    /// scene's build index, else the first mission whose record names this scene, so a scene started on its own
+    /// never plays another map's mission. A scene that no record names, or a chosen mission that has no record,
+    /// plays the chosen mission. When the scene plays another mission than the chosen one, that mission becomes the
+    /// chosen one under "MissionID", so everything that reads it (the end of the mission, its stars and the missions
+    /// reached) agrees with what is played.
+    /// </summary>
+    public static int MissionOf(Runtime runtime, Scene? scene, string folder = MissionRecords.Folder)
+    {
+        var chosen = CurrentMission(runtime.Prefs);
+        if (scene is null || scene.BuildIndex < 0) return chosen;
+        var records = MissionRecords.All(folder);
+        // A chosen mission without a record is not replaced: the end of the mission sends the player back to the menu.
+        if (records.Find(r => r.MissionNumber == chosen) is not { } record || record.sceneID == scene.BuildIndex) return chosen;
+        if (records.Find(r => r.sceneID == scene.BuildIndex) is not { MissionNumber: { } own }) return chosen;
+
+        Log.Info($"{scene.Name}: mission {chosen.ToString(CultureInfo.InvariantCulture)} is not played here; mission {own.ToString(CultureInfo.InvariantCulture)}, the first of this scene, is");
+        runtime.Prefs.SetInt(MissionKey, own);
+        return own;
+    }
+
+    /// <summary>The mission this loader's scene plays (<see cref="MissionOf"/>).</summary>
+    public int Mission => MissionOf(Runtime, SceneObject.Scene);
 
     public ResourceTask[] resourceTasks = [];
 
@@ -62,19 +87,22 @@ public class DataLoader : Behaviour
 
     private void DoResourceTasks()
     {
+        var mission = Mission;
         foreach (var task in resourceTasks ?? [])
         {
             if (task is null) continue;
-            LoadResource(task);
+            LoadResource(task, mission);
         }
         // The resource store keeps what it loaded for the whole run; there is nothing to release.
     }
 
     /// <summary>"/N" for the current mission number N when the task asks for it, else empty.</summary>
-    public string MissionSuffix(ResourceTask task) =>
-        task.useMissionID ? "/" + CurrentMission(Runtime.Prefs).ToString(CultureInfo.InvariantCulture) : "";
+    public string MissionSuffix(ResourceTask task) => MissionSuffix(task, Mission);
 
-    private void LoadResource(ResourceTask task)
+    private static string MissionSuffix(ResourceTask task, int mission) =>
+        task.useMissionID ? "/" + mission.ToString(CultureInfo.InvariantCulture) : "";
+
+    private void LoadResource(ResourceTask task, int mission)
     {
         if (ContentStore.Current is null)
         {
@@ -82,7 +110,7 @@ public class DataLoader : Behaviour
         }
         else
         {
-            var path = (task.resroucePath ?? "") + MissionSuffix(task);
+            var path = (task.resroucePath ?? "") + MissionSuffix(task, mission);
             if (!task.loadAll)
             {
                 switch (task.useCase)

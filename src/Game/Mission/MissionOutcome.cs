@@ -93,7 +93,7 @@ public class MissionOutcome : Behaviour
     /// <summary>Finds the mission being played, its record and the scene's main light. Without a record the game goes back to the menu.</summary>
     public void AssignData()
     {
-        missionID = DataLoader.CurrentMission(Prefs);
+        missionID = DataLoader.MissionOf(Runtime, SceneObject.Scene, resourcePath);
         data = Resources.Load<ExtraMissionData>(RecordPath(missionID));
         mainLight = FindWithTag("MainLight")?.GetComponent<Light>();
         if (mainLight is null)

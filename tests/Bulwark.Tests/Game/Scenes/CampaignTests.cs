@@ -182,4 +182,28 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal(0, game.World.Runtime.ErrorCount);
         }
     }
+
+    [Fact]
+    public void Continuing_after_the_third_mission_plays_the_fourth_on_the_quarry()
+    {
+        // The progress of a player who has won the third mission, the last one played.
+        var saved = new Prefs(data.Path);
+        saved.SetInt("MaxMissionID", 4);
+        saved.SetInt("MaxSceneID", 2);
+        saved.SetInt("MissionID", 3);
+        saved.Flush();
+
+        using var game = new Game(data.Path);
+        Assert.Equal("CONTINUE", game.TextAt("/Menu/Title/Play/Label"));
+        game.Click(game.At("/Menu/Title/Play"));
+        game.RunUntil(() => game.Scene.Name == "Quarry", 3f);
+        Assert.Equal("Quarry", game.Scene.Name);
+        game.World.Frames(2);
+
+        Assert.Equal(4, game.World.Runtime.Prefs.GetInt("MissionID"));
+        Assert.Equal(4, game.World.Runtime.FindObjectOfType<MissionOutcome>()!.missionID);
+        var waves = Bulwark.Engine.Content.Resources.Load<SpawnData>("Missions/Spawn/4")!;
+        Assert.Equal(waves.spawnPoints, game.World.Runtime.FindObjectOfType<SpawnManager>()!.data!.spawnPoints);
+        Assert.Equal(0, game.World.Runtime.ErrorCount);
+    }
 }
