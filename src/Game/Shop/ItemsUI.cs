@@ -57,10 +57,20 @@ public sealed class ItemsUI : Behaviour
     private (LocalizedString description, string typeLetter, int typeID)? shownDescription;
     private string? describedAs;
 
+    private (string typeLetter, int typeID)? selectedItem;
+    /// <summary>The buy button's picture and labels with the colours they were authored with.</summary>
+    private (Graphic graphic, Color authored)[]? buyLook;
+
     private sealed record Tile(string TypeLetter, ItemTileData Data, int CategoryID, Text? PriceLabel);
 
     /// <summary>The command of the item the buy button is bound to ("Name/L"), or null before any selection.</summary>
     public string? SelectedCommand { get; private set; }
+
+    /// <summary>
+    /// Whether the current dollars pay for the selected item (true before any selection). While they do not, the
+    /// buy button and its labels are shown greyed; a click on it still asks, so the refusal says why.
+    /// </summary>
+    public bool BuyAffordable { get; private set; } = true;
 
     /// <summary>Builds the shop from the mission's tiles of the three item kinds (each sorted as loaded).</summary>
     public void InitializeData(ItemTileData[] tilesA, ItemTileData[] tilesB, ItemTileData[] tilesC)
@@ -289,6 +299,8 @@ public sealed class ItemsUI : Behaviour
         else Log.ReportOnce($"itemsui-buy:{SceneObject.Path}", $"{SceneObject.Path}: the shop has no buy button");
 
         if (BuyLabel is { } buyLabel) buyLabel.text = Format(Price(typeLetter, typeID));
+        selectedItem = (typeLetter, typeID);
+        UpdateBuyLook();
         if (dAvatar is not null) dAvatar.sprite = picture ?? "";
         dTitle?.SetReference(title);
         if (dDescription is not null)
@@ -306,6 +318,28 @@ public sealed class ItemsUI : Behaviour
     protected override void LateUpdate()
     {
         if (shownDescription is not null && DescriptionLabel is { } label && label.text != describedAs) ApplyDescription();
+        // The dollars grow with the income and fall with every purchase, from anywhere.
+        UpdateBuyLook();
+    }
+
+    /// <summary>Greys the buy button while the selected item costs more than the current dollars, and restores it when they pay for it.</summary>
+    public void UpdateBuyLook()
+    {
+        var affordable = selectedItem is not { } item || playerSpawnManager is not { } economy
+            || economy.playerDollars >= Price(item.typeLetter, item.typeID);
+        if (affordable == BuyAffordable || !Alive(dBuyButton)) return;
+        BuyAffordable = affordable;
+        buyLook ??= dBuyButton!.GetComponentsInChildren<Graphic>(includeInactive: true).Select(g => (g, g.color)).ToArray();
+        var dim = dBuyButton!.disabledColor;
+        foreach (var (graphic, authored) in buyLook)
+            if (Alive(graphic)) graphic.color = affordable ? authored : Greyed(authored, dim);
+    }
+
+    /// <summary>The grey of a colour's brightness, dimmed by a disabled button's colour.</summary>
+    public static Color Greyed(Color color, Color dim)
+    {
+        var grey = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B;
+        return new Color(grey * dim.R, grey * dim.G, grey * dim.B, color.A * dim.A);
     }
 
     private void ApplyDescription()
@@ -323,6 +357,7 @@ public sealed class ItemsUI : Behaviour
         var price = Format(Price(typeLetter, typeID));
         if (Alive(priceLabel)) priceLabel!.text = price;
         if (BuyLabel is { } buyLabel) buyLabel.text = price;
+        UpdateBuyLook();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Bulwark.Engine;
 using Bulwark.Engine.UI;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Shop;
 using Bulwark.Game.UI;
 
 namespace Bulwark.Tests.Game.Shop;
@@ -81,6 +82,55 @@ public sealed class ShopTests
         Assert.Equal("Mine/C", rig.Shop.SelectedCommand);
         Assert.True(rig.Lit("Mine"));
         Assert.False(rig.Lit("Medkit"));
+    }
+
+    [Fact]
+    public void The_buy_button_is_greyed_while_the_dollars_do_not_pay_for_the_selected_item_and_comes_back_when_they_do()
+    {
+        using var rig = new ShopRig();
+        var green = new Color(0.18f, 0.42f, 0.23f, 1f);
+        var gold = new Color(1f, 0.88f, 0.54f, 1f);
+        var picture = rig.Buy.GetComponent<Image>()!;
+        picture.color = green;
+        rig.BuyLabel.color = gold;
+        bool Greyed() =>
+            picture.color == ItemsUI.Greyed(green, rig.Buy.disabledColor) && rig.BuyLabel.color == ItemsUI.Greyed(gold, rig.Buy.disabledColor);
+        bool Normal() => picture.color == green && rig.BuyLabel.color == gold;
+
+        rig.Build();
+        rig.Click("Tower");
+        rig.World.Frames(1);
+        Assert.True(Normal());
+        Assert.True(rig.Shop.BuyAffordable);
+
+        // The dollars fall short of the price, from anywhere: greyed by the frame's end.
+        rig.Economy.playerDollars = 99;
+        rig.World.Frames(1);
+        Assert.False(rig.Shop.BuyAffordable);
+        Assert.True(Greyed());
+        var grey = ItemsUI.Greyed(green, rig.Buy.disabledColor);
+        Assert.Equal(grey.R, grey.G);
+        Assert.True(grey.A < 1f);
+        // It still answers a click, with the refusal and nothing charged.
+        Assert.True(rig.Buy.interactable);
+        rig.Buy.Click();
+        Assert.Equal(99, rig.Economy.playerDollars);
+
+        // The income makes up the difference.
+        rig.Economy.playerDollars = 100;
+        rig.World.Frames(1);
+        Assert.True(rig.Shop.BuyAffordable);
+        Assert.True(Normal());
+
+        // A purchase that leaves too little for the raised price greys it at once; a cheaper item brings it back at once.
+        rig.Economy.playerDollars = 140;
+        rig.Buy.Click();
+        Assert.Equal((40, "150"), (rig.Economy.playerDollars, rig.BuyLabel.text));
+        Assert.True(Greyed());
+        rig.Click("Mine");
+        Assert.True(Normal());
+        rig.Click("Tower");
+        Assert.True(Greyed());
     }
 
     [Fact]
