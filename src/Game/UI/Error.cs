@@ -17,7 +17,8 @@ public class ErrorElement
 /// <summary>
 /// The error panel. Refusals are reported by a type word ("NoCredit", "ConvertError", "MoneyLimit",
 /// "SlotLimit", "RequirementLimit", "CountLimit", "CapacityLimit"); the panel shows that type's message and
-/// either closes itself after the type's timer or waits for its close button.
+/// either closes itself after the type's timer or waits for its close button. A timed message does not block
+/// the pointer: what lies under the panel stays clickable while it shows.
 /// </summary>
 public sealed class Error : Behaviour
 {
@@ -28,6 +29,8 @@ public sealed class Error : Behaviour
     public ErrorElement[] errors = [];
 
     private Routine? closeRoutine;
+    /// <summary>The panel's pictures and labels with whether they were authored to take pointer hits.</summary>
+    private (Graphic graphic, bool authored)[]? panelTargets;
 
     /// <summary>The element shown last, or null.</summary>
     public ErrorElement? Shown { get; private set; }
@@ -52,6 +55,9 @@ public sealed class Error : Behaviour
         // The timer of an earlier error is stopped in both cases: a message that waits for its button must not
         // be closed by the timer of the message it replaced.
         StopClose();
+        // A timed message only informs: its backdrop and box let clicks through to the screen below (the shop stays
+        // usable). A message that waits for its button takes the pointer as it was authored to.
+        LetClicksThrough(element.closeTimer > 0);
         if (element.closeTimer > 0)
         {
             closeButton?.SceneObject.SetActive(false);
@@ -74,6 +80,14 @@ public sealed class Error : Behaviour
     {
         StopClose();
         errorUI?.SetActive(false);
+    }
+
+    private void LetClicksThrough(bool through)
+    {
+        if (!Alive(errorUI)) return;
+        panelTargets ??= errorUI!.GetComponentsInChildren<Graphic>(includeInactive: true).Select(g => (g, g.raycastTarget)).ToArray();
+        foreach (var (graphic, authored) in panelTargets)
+            if (Alive(graphic)) graphic.raycastTarget = authored && !through;
     }
 
     private IEnumerator CloseAfter(float seconds)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bulwark.Engine;
 using Bulwark.Engine.Audio;
 using Bulwark.Engine.UI;
@@ -75,6 +76,49 @@ public sealed class ErrorPanelTests
             p.W.Run(0.5f);
             Assert.False(p.Showing);
         }
+    }
+
+    [Fact]
+    public void A_timed_message_lets_the_pointer_through_its_panel_and_one_that_waits_for_its_button_stops_it_as_authored()
+    {
+        var p = new Panel();
+        var canvas = p.W.Create("Screen");
+        canvas.AddComponent<Canvas>();
+        Stretch(canvas);
+        var under = p.W.Create("Under", canvas.Transform);
+        under.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        under.AddComponent<Image>();
+        // The panel in front of it: a backdrop over the whole screen and a box with a label that takes no hits.
+        var panel = p.Fade.SceneObject;
+        panel.Transform.SetParent(canvas.Transform);
+        foreach (var o in new[] { panel, p.Fade.BG!.SceneObject, p.Fade.content!.SceneObject }) Stretch(o);
+        p.Fade.content!.SceneObject.AddComponent<Image>();
+        var label = p.Message.GetComponent<Text>()!;
+        label.raycastTarget = false;
+        p.W.Frames(1);
+        var events = EventSystem.Of(p.W.Runtime);
+        var (min, size) = under.GetComponent<RectTransform>()!.ComputeScreenRect();
+        var centre = min + size * 0.5f;
+        Assert.Same(under, events.Raycast(centre));
+
+        p.Error.ShowError("MoneyLimit");
+        p.W.Frames(2);
+        Assert.True(p.Showing);
+        Assert.Same(under, events.Raycast(centre));
+
+        p.Error.ShowError("NoCredit");
+        Assert.Same(p.Fade.content.SceneObject, events.Raycast(centre));
+        Assert.True(p.Fade.BG.raycastTarget);
+        Assert.False(label.raycastTarget);
+
+        p.Error.ShowError("SlotLimit");
+        Assert.Same(under, events.Raycast(centre));
+    }
+
+    private static void Stretch(SceneObject o)
+    {
+        var r = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+        (r.anchorMin, r.anchorMax, r.sizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
     }
 
     [Fact]

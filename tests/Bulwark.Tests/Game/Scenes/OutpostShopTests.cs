@@ -1,0 +1,93 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Bulwark.Engine.Input;
+using Bulwark.Engine.UI;
+using Bulwark.Game.UI;
+using Bulwark.Tests.Engine.Content;
+using Bulwark.Tests.Support;
+
+namespace Bulwark.Tests.Game.Scenes;
+
+/// <summary>The outpost's shop worked with the mouse: what its buy button shows of the dollars, and the refusals shown over it.</summary>
+[Collection(ContentCollection.Name)]
+public sealed class OutpostShopTests : IDisposable
+{
+    private readonly MissionScene mission = new("Outpost");
+    private TestWorld World => mission.World;
+    private InputState Input => mission.Input;
+
+    public void Dispose() => mission.Dispose();
+
+    private SceneObject At(string path) => World.Scene.Find(path)!;
+    private string BuyLabel => At("/Shop/Window/Detail/Buy/Label").GetComponent<Text>()!.text;
+    private Color BuyColor => At("/Shop/Window/Detail/Buy").GetComponent<Image>()!.color;
+
+    private void Click(SceneObject target)
+    {
+        var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
+        Input.MoveMouseTo(min + size * 0.5f);
+        World.Frames(1);
+        Input.Press(MouseButton.Left);
+        World.Frames(1);
+        Input.Release(MouseButton.Left);
+        World.Frames(2);
+    }
+
+    private SceneObject Tile(string item) =>
+        At("/Shop/Window/List/Viewport/Content").Transform.Children.SelectMany(c => c.Children).Select(c => c.SceneObject).First(o => o.Name == item);
+
+    private void OpenShop()
+    {
+        Input.Press(Key.B);
+        World.Frames(2);
+        Input.Release(Key.B);
+        World.Frames(2);
+        Assert.True(At("/Shop/Window").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_refusal_shown_over_the_shop_lets_the_tiles_under_it_be_clicked()
+    {
+        OpenShop();
+        var economy = mission.Economy;
+        var panel = At("/Panels/ErrorPanel");
+        economy.playerDollars = 0;
+        Click(Tile("Garage"));
+        Click(At("/Shop/Window/Detail/Buy"));
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.NotEqual("100", BuyLabel);
+
+        // While the refusal shows, a tile under its backdrop is selected by a click.
+        Click(Tile("Barracks"));
+        Assert.True(panel.ActiveInHierarchy);
+        Assert.Equal("100", BuyLabel);
+
+        // And once it has closed, as before.
+        World.Run(3f);
+        Assert.False(panel.ActiveInHierarchy);
+        Click(Tile("Garage"));
+        Assert.NotEqual("100", BuyLabel);
+        Assert.Equal(0, World.Runtime.ErrorCount);
+    }
+
+    [Fact]
+    public void The_buy_button_is_greyed_while_the_item_costs_more_than_the_dollars()
+    {
+        OpenShop();
+        var economy = mission.Economy;
+        economy.playerDollars = 1000;
+        Click(Tile("Barracks"));
+        var authored = BuyColor;
+
+        economy.playerDollars = 99;
+        World.Frames(1);
+        var greyed = BuyColor;
+        Assert.NotEqual(authored, greyed);
+        Assert.Equal(greyed.R, greyed.G);
+        Assert.Equal(greyed.G, greyed.B);
+
+        economy.playerDollars = 100;
+        World.Frames(1);
+        Assert.Equal(authored, BuyColor);
+    }
+}
