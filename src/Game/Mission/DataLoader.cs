@@ -73,7 +73,7 @@ public class DataLoader : Behaviour
         if (records.Find(r => r.MissionNumber == chosen) is not { } record || record.sceneID == scene.BuildIndex) return chosen;
         if (records.Find(r => r.sceneID == scene.BuildIndex) is not { MissionNumber: { } own }) return chosen;
 
-        Log.Info($"{scene.Name}: mission {chosen.ToString(CultureInfo.InvariantCulture)} is not played here; mission {own.ToString(CultureInfo.InvariantCulture)}, the first of this scene, is");
+        Log.Info($"{scene.Name} plays mission {own.ToString(CultureInfo.InvariantCulture)}, the first of its map; mission {chosen.ToString(CultureInfo.InvariantCulture)} is played on another");
         runtime.Prefs.SetInt(MissionKey, own);
         return own;
     }
