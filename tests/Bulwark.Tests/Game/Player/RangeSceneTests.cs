@@ -68,14 +68,13 @@ public sealed class RangeSceneTests : IDisposable
         var camera = Camera.main!;
         var defaultFov = camera.fieldOfView;
         input.Press(MouseButton.Right);
-        world.Frames(1);
-        input.Release(MouseButton.Right);
         world.Run(1f);
         Assert.InRange(camera.fieldOfView, 41.5f, 42.5f);
 
         input.Press(MouseButton.Left);
         world.Run(0.3f);
         input.Release(MouseButton.Left);
+        input.Release(MouseButton.Right);
         world.Frames(2);
         var gun = HeldGun;
         Assert.True(gun.m_remainMag < 30);
@@ -104,5 +103,102 @@ public sealed class RangeSceneTests : IDisposable
         input.Release(MouseButton.Left);
         world.Run(0.4f);
         Assert.Equal(24 - 3, gun.m_remainMag); // one burst of three
+    }
+
+    private AimDownSights Aim => world.Runtime.FindObjectOfType<AimDownSights>()!;
+
+    [Fact]
+    public void Aiming_lasts_while_the_right_button_is_held_and_comes_back_after_a_reload()
+    {
+        input.Press(MouseButton.Right);
+        world.Frames(1);
+        Assert.True(Aim.aim, "the right button's press aims at once");
+        world.Run(0.5f);
+        Assert.True(Aim.aim);
+
+        input.Press(MouseButton.Left);
+        world.Run(0.3f);
+        input.Release(MouseButton.Left);
+        input.Press(Key.R);
+        world.Frames(1);
+        Assert.False(Aim.aim, "a reload ends aiming");
+        input.Release(Key.R);
+        world.Run(2.2f);
+        Assert.True(Aim.aim, "still held: aiming comes back once the reload is done");
+
+        input.Release(MouseButton.Right);
+        world.Frames(1);
+        Assert.False(Aim.aim);
+        world.Run(1f);
+        Assert.InRange(Camera.main!.fieldOfView, 61f, 62f);
+    }
+
+    [Fact]
+    public void Jump_crouch_and_reload_act_on_key_down()
+    {
+        var movement = world.Runtime.FindObjectOfType<PlayerMovement>()!;
+        input.Press(Key.Space);
+        world.Frames(2);
+        Assert.True(movement.jumped, "Space held down has not jumped");
+        input.Release(Key.Space);
+        world.Run(1.5f);
+
+        input.Press(Key.C);
+        world.Frames(1);
+        Assert.True(movement.crouched, "C held down has not crouched");
+        input.Release(Key.C);
+        world.Frames(1);
+        Assert.True(movement.crouched, "letting go of C toggled again");
+
+        input.Press(MouseButton.Left);
+        world.Run(0.3f);
+        input.Release(MouseButton.Left);
+        world.Frames(1);
+        input.Press(Key.R);
+        world.Frames(1);
+        Assert.True(HeldGun.m_reloading, "R held down has not started the reload");
+    }
+
+    [Theory]
+    [InlineData("E", 0f)]
+    [InlineData("Q", 0f)]
+    [InlineData("", 1f)]
+    [InlineData("", -1f)]
+    public void E_Q_and_the_wheel_swap_guns_on_key_down(string key, float wheel)
+    {
+        var swap = world.Runtime.FindObjectOfType<GunSwap>()!;
+        var k = key == "" ? Key.None : Enum.Parse<Key>(key);
+        if (k != Key.None) input.Press(k);
+        if (wheel != 0f) input.ScrollWheel(wheel);
+        world.Frames(1);
+        Assert.True(swap.swaping, "the swap did not start on key down");
+        world.Run(1.2f);
+        Assert.Equal("Hornet", HeldGun.Name);
+        if (k != Key.None) input.Release(k);
+    }
+
+    [Fact]
+    public void With_three_guns_E_goes_to_the_next_and_Q_to_the_previous()
+    {
+        var swap = world.Runtime.FindObjectOfType<GunSwap>()!;
+        var third = world.Runtime.Instantiate(swap.guns[1], swap.guns[1].Transform.Parent);
+        third.Name = "Third";
+        third.SetActive(false);
+        third.GetComponent<Gun>()!.AssignData();
+        swap.guns.Add(third);
+
+        void Tap(Key key)
+        {
+            input.Press(key);
+            world.Frames(1);
+            input.Release(key);
+            world.Run(1.2f);
+        }
+        Tap(Key.Q);
+        Assert.Equal(2, swap.gunIndex);
+        Tap(Key.E);
+        Assert.Equal(0, swap.gunIndex);
+        Tap(Key.E);
+        Assert.Equal(1, swap.gunIndex);
     }
 }
