@@ -201,4 +201,47 @@ public sealed class RangeSceneTests : IDisposable
         Tap(Key.E);
         Assert.Equal(1, swap.gunIndex);
     }
+
+    private float Opacity(string path) => world.Scene.Find(path)!.GetComponent<Bulwark.Engine.UI.Graphic>()!.DrawColor.A;
+
+    private static readonly string[] TouchControls =
+        ["/Player/HUD/Joystick", "/Player/HUD/Joystick/Handle", "/Player/HUD/Shoot", "/Player/HUD/Shoot/Label", "/Player/HUD/Aim", "/Player/HUD/Jump", "/Player/HUD/Swap"];
+
+    private void AssertTouchControls(bool shown)
+    {
+        foreach (var path in TouchControls)
+            Assert.True(shown ? Opacity(path) > 0.1f : Opacity(path) == 0f, $"{path} should be {(shown ? "shown" : "hidden")}");
+        Assert.True(Opacity("/Player/HUD/Ammo") > 0.5f, "the ammunition counter is not a touch control");
+    }
+
+    [Fact]
+    public void Touch_controls_hide_while_keys_and_mouse_play_and_come_back_for_a_finger_or_a_click_on_them()
+    {
+        AssertTouchControls(shown: false); // the window took the mouse at the start
+
+        // The mouse let go (the window lost focus): the controls stay hidden until a click lands where one is.
+        input.ReleaseCapture();
+        var fire = world.Scene.Find("/Player/HUD/Shoot")!.GetComponent<Bulwark.Engine.UI.RectTransform>()!.ComputeScreenRect();
+        input.MoveMouseTo(fire.min + fire.size * 0.5f);
+        world.Frames(2);
+        AssertTouchControls(shown: false);
+        input.Press(MouseButton.Left);
+        world.Frames(1);
+        input.Release(MouseButton.Left);
+        world.Frames(1);
+        AssertTouchControls(shown: true);
+        Assert.False(input.MouseCaptured, "a click on a control does not take the mouse");
+
+        input.Press(Key.W);
+        world.Frames(1);
+        input.Release(Key.W);
+        world.Frames(1);
+        AssertTouchControls(shown: false);
+
+        input.SetTouch(5, new Vector2(900, 300)); // a finger anywhere on a touch screen
+        world.Frames(1);
+        input.ReleaseTouch(5);
+        world.Frames(1);
+        AssertTouchControls(shown: true);
+    }
 }
