@@ -244,4 +244,66 @@ public sealed class RangeSceneTests : IDisposable
         world.Frames(1);
         AssertTouchControls(shown: true);
     }
+
+    /// <summary>The first thing of the first-person view (hands and gun, as boxes round their meshes) that the camera ray through a screen point meets, or null.</summary>
+    private static string? ViewModelAt(Vector2 screenPoint)
+    {
+        var camera = Camera.main!;
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
+        var arms = camera.SceneObject.Transform.Parent!.Find("Arms")!.SceneObject;
+        foreach (var r in arms.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var toLocal)) continue;
+            var half = r.mesh == PrimitiveMesh.Cube ? new Vector3(0.5f) : new Vector3(0.5f, 1f, 0.5f);
+            var o = Vector3.Transform(ray.Origin, toLocal);
+            var d = Vector3.Transform(ray.Origin + ray.Direction, toLocal) - o;
+            float near = 0f, far = float.MaxValue;
+            var hit = true;
+            for (var axis = 0; axis < 3 && hit; axis++)
+            {
+                float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z, da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z, h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+                if (MathF.Abs(da) < 1e-9f) { hit = MathF.Abs(oa) <= h; continue; }
+                var t1 = (-h - oa) / da;
+                var t2 = (h - oa) / da;
+                near = MathF.Max(near, MathF.Min(t1, t2));
+                far = MathF.Min(far, MathF.Max(t1, t2));
+                hit = near <= far;
+            }
+            if (hit) return r.SceneObject.Name;
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Aiming_down_sights_leaves_the_aim_point_and_its_surroundings_in_sight_and_marks_it(bool swapFirst)
+    {
+        if (swapFirst)
+        {
+            input.Press(Key.E);
+            world.Frames(1);
+            input.Release(Key.E);
+            world.Run(1.2f);
+        }
+        input.Press(MouseButton.Right);
+        world.Run(1.5f);
+        var gun = HeldGun;
+        Assert.Equal(swapFirst ? "Hornet" : "Kestrel", gun.Name);
+
+        gun.DefineRay();
+        var shot = Camera.main!.WorldToScreenPoint(gun.ray.GetPoint(50f));
+        var aimPoint = new Vector2(shot.X, shot.Y);
+        foreach (var offset in new[] { Vector2.Zero, new Vector2(5, 0), new Vector2(-5, 0), new Vector2(0, 5) })
+            Assert.Null(ViewModelAt(aimPoint + offset));
+
+        var mark = world.Scene.Find("/Player/HUD/AimDot")!;
+        Assert.True(mark.ActiveInHierarchy, "no aim mark while aiming");
+        var (min, size) = mark.GetComponent<Bulwark.Engine.UI.RectTransform>()!.ComputeScreenRect();
+        Assert.True(Vector2.Distance(min + size * 0.5f, aimPoint) < 1.5f, $"the aim mark at {min + size * 0.5f} is not on the aim point {aimPoint}");
+
+        input.Release(MouseButton.Right);
+        world.Frames(2);
+        Assert.False(mark.ActiveInHierarchy);
+    }
 }
