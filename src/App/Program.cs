@@ -50,32 +50,24 @@ public static class Program
     private static int Run(Options options)
     {
         if (options.DataDir is not null) DataDirectory.SetOverride(options.DataDir);
-        var store = EngineSetup.OpenContent();
-        Game.GameTypes.Register();
-
+        var store = GameStart.OpenContent();
+        var scene = GameStart.FirstScene(store, options.Scene);
         var prefs = new Prefs(DataDirectory.Path);
-        var runtime = new Runtime(options.Seed, prefs);
-        store.Apply(runtime);
-
-        var scene = options.Scene ?? (store.SceneCount > 0 ? store.SceneName(0) : throw new ContentException("content/project.json", "scenes", "lists no scene to start with"));
-        if (store.BuildIndexOf(scene) < 0)
-            throw new OptionsException($"there is no scene named '{scene}' (content/scenes/{scene}.json)");
 
         var limits = new RunLimits(options.Frames, options.Seconds, options.Screenshot);
+        Runtime runtime;
         RunReport report;
         if (options.Headless)
         {
             var host = new HeadlessHost();
-            runtime.Host = host;
-            runtime.LoadScene(scene);
+            runtime = GameStart.Begin(store, prefs, options.Seed, scene, host);
             report = host.Run(runtime, limits);
         }
         else
         {
             using var host = new WindowHost();
             host.Open(store.Root, title: store.Project.name);
-            runtime.Host = host;
-            runtime.LoadScene(scene);
+            runtime = GameStart.Begin(store, prefs, options.Seed, scene, host);
             report = host.Run(runtime, limits);
         }
         prefs.Flush();

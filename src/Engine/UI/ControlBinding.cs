@@ -4,11 +4,24 @@ using Bulwark.Engine.Services;
 
 namespace Bulwark.Engine.UI;
 
+/// <summary>How a desktop input works its on-screen control.</summary>
+public enum BindingAction
+{
+    /// <summary>The control is held down as long as the input is (a fire trigger, a run button), and clicked when it is let go.</summary>
+    Hold,
+    /// <summary>The control is pressed and clicked the moment the input goes down; letting go does nothing.</summary>
+    Click,
+    /// <summary>The input presses no control: only the binding's own hooks answer it (a hold-to-aim that the control toggles for touch).</summary>
+    HooksOnly,
+}
+
 /// <summary>
-/// The keys, mouse buttons and gamepad buttons that work one named control on the desktop. The mouse counts
-/// only while the window holds it: a free mouse works the UI instead.
+/// The keys, mouse buttons and gamepad buttons that work one named control on the desktop, and how. The mouse counts
+/// only while the window holds it: a free mouse works the UI instead. <see cref="Wheel"/> is +1 for wheel notches
+/// away from the player, −1 for notches toward them, 0 for none.
 /// </summary>
-public sealed record InputBinding(IReadOnlyList<Key> Keys, IReadOnlyList<MouseButton> MouseButtons, IReadOnlyList<GamepadButton> GamepadButtons, bool Wheel = false)
+public sealed record InputBinding(IReadOnlyList<Key> Keys, IReadOnlyList<MouseButton> MouseButtons, IReadOnlyList<GamepadButton> GamepadButtons,
+    BindingAction Action = BindingAction.Hold, int Wheel = 0)
 {
     /// <summary>Whether any bound key or button is held this frame.</summary>
     public bool IsHeld(InputState input)
@@ -21,42 +34,49 @@ public sealed record InputBinding(IReadOnlyList<Key> Keys, IReadOnlyList<MouseBu
         return false;
     }
 
-    /// <summary>A wheel notch this frame (a press and release at once).</summary>
-    public bool IsPulsed(InputState input) => Wheel && input.MouseCaptured && input.MouseWheel != 0f;
+    /// <summary>A wheel notch this frame in the bound direction (a press and release at once).</summary>
+    public bool IsPulsed(InputState input) => Wheel != 0 && input.MouseCaptured && MathF.Sign(input.MouseWheel) == Math.Sign(Wheel);
 }
 
 /// <summary>
-/// Put on an on-screen control (a <see cref="Button"/> or <see cref="PointerHooks"/>): when the desktop input
-/// bound to <see cref="control"/> goes down, the control is pressed as if by a finger (pointer down), and
-/// when it goes up it is released and clicked. The bindings come from <see cref="Defaults"/>.
+/// Put on an on-screen control (a <see cref="Button"/> or <see cref="PointerHooks"/>) to work it from the desktop
+/// input bound to <see cref="control"/>, as its <see cref="BindingAction"/> says: held like a finger on it
+/// (<see cref="BindingAction.Hold"/>), clicked at once on key down (<see cref="BindingAction.Click"/>), or not at
+/// all (<see cref="BindingAction.HooksOnly"/>). Whatever the action, <see cref="onDown"/> and <see cref="onUp"/> are
+/// called when the input goes down and up. The bindings come from <see cref="Defaults"/>.
 /// </summary>
 public sealed class ControlBinding : Behaviour
 {
     /// <summary>One of <see cref="Controls"/>.</summary>
     public string control = "";
+    /// <summary>Called when the bound input goes down (once per wheel notch).</summary>
+    public Hook onDown = new();
+    /// <summary>Called when the bound input is let go, or the binding is switched off while it is held.</summary>
+    public Hook onUp = new();
 
     /// <summary>The named controls, in the order their pointer ids are given.</summary>
-    public static readonly IReadOnlyList<string> Controls = ["Fire", "Aim", "Reload", "Jump", "Crouch", "Run", "Swap", "Throw", "Pause", "Shop"];
+    public static readonly IReadOnlyList<string> Controls = ["Fire", "Aim", "Reload", "Jump", "Crouch", "Run", "Swap", "Throw", "Pause", "Shop", "SwapBack"];
 
     /// <summary>The desktop bindings of every control.</summary>
     public static readonly IReadOnlyDictionary<string, InputBinding> Defaults = new Dictionary<string, InputBinding>(StringComparer.Ordinal)
     {
         ["Fire"] = new([], [MouseButton.Left], [GamepadButton.RightTrigger]),
-        ["Aim"] = new([], [MouseButton.Right], [GamepadButton.LeftTrigger]),
-        ["Reload"] = new([Key.R], [], [GamepadButton.X]),
-        ["Jump"] = new([Key.Space], [], [GamepadButton.A]),
-        ["Crouch"] = new([Key.C], [], [GamepadButton.B]),
+        ["Aim"] = new([], [MouseButton.Right], [GamepadButton.LeftTrigger], BindingAction.HooksOnly),
+        ["Reload"] = new([Key.R], [], [GamepadButton.X], BindingAction.Click),
+        ["Jump"] = new([Key.Space], [], [GamepadButton.A], BindingAction.Click),
+        ["Crouch"] = new([Key.C], [], [GamepadButton.B], BindingAction.Click),
         ["Run"] = new([Key.LeftShift], [], [GamepadButton.LeftStick]),
-        ["Swap"] = new([Key.Q, Key.E], [], [GamepadButton.Y], Wheel: true),
-        ["Throw"] = new([Key.G], [], [GamepadButton.RightBumper]),
+        ["Swap"] = new([Key.E], [], [GamepadButton.Y], BindingAction.Click, Wheel: 1),
+        ["SwapBack"] = new([Key.Q], [], [], BindingAction.HooksOnly, Wheel: -1),
+        ["Throw"] = new([Key.G], [], [GamepadButton.RightBumper], BindingAction.Click),
         ["Pause"] = new([Key.Escape], [], [GamepadButton.Start]),
-        ["Shop"] = new([Key.B, Key.Tab], [], [GamepadButton.Back]),
+        ["Shop"] = new([Key.B, Key.Tab], [], [GamepadButton.Back], BindingAction.Click),
     };
 
     internal readonly PointerEventData eventData = new(0);
     internal bool isDown;
 
-    /// <summary>The pointer id a binding presses with: −100 for Fire, −101 for Aim, and so on.</summary>
+    /// <summary>The pointer id a binding presses with: −100 for Fire, −101 for Aim, and so on in the order of <see cref="Controls"/>.</summary>
     public static int PointerId(string control)
     {
         for (var i = 0; i < Controls.Count; i++) if (Controls[i] == control) return -100 - i;
@@ -88,7 +108,9 @@ public sealed class ControlBinding : Behaviour
 
     protected internal override void OnDisable()
     {
-        isDown = false;
         EventSystem.Of(Runtime).bindings.Remove(this);
+        if (!isDown) return;
+        isDown = false;
+        onUp.Invoke();
     }
 }

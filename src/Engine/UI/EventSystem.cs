@@ -320,30 +320,41 @@ public sealed class EventSystem : RuntimeSystem
         {
             if (!binding.IsActiveAndEnabled || binding.Definition is not { } def) continue;
             var held = def.IsHeld(input);
-            var pulse = def.IsPulsed(input);
             var data = binding.eventData;
             data.position = binding.Centre();
             data.delta = Vector2.Zero;
             data.fromBinding = true;
-            var target = binding.SceneObject;
+            data.pointerId = ControlBinding.PointerId(binding.control);
             if (held && !binding.isDown)
             {
                 binding.isDown = true;
-                data.pointerId = ControlBinding.PointerId(binding.control);
-                Press(data, target);
+                BindingDown(binding, def.Action, data);
             }
             else if (!held && binding.isDown)
             {
                 binding.isDown = false;
-                Release(data, target, true);
+                BindingUp(binding, def.Action, data);
             }
-            else if (!binding.isDown && pulse)
+            else if (!binding.isDown && def.IsPulsed(input))
             {
-                data.pointerId = ControlBinding.PointerId(binding.control);
-                Press(data, target);
-                Release(data, target, true);
+                BindingDown(binding, def.Action, data);
+                BindingUp(binding, def.Action, data);
             }
         }
         bindingScratch.Clear();
+    }
+
+    private void BindingDown(ControlBinding binding, BindingAction action, PointerEventData data)
+    {
+        var target = binding.SceneObject;
+        if (action != BindingAction.HooksOnly) Press(data, target);
+        if (action == BindingAction.Click) Release(data, target, true);
+        binding.onDown.Invoke();
+    }
+
+    private void BindingUp(ControlBinding binding, BindingAction action, PointerEventData data)
+    {
+        if (action == BindingAction.Hold) Release(data, binding.SceneObject, true);
+        binding.onUp.Invoke();
     }
 }

@@ -7,7 +7,8 @@ using Bulwark.Engine.UI;
 namespace Bulwark.Game.Player;
 
 /// <summary>
-/// Aiming down sights: the aim button toggles the state, which switches at once (shots go through the
+/// Aiming down sights: the aim button toggles the state (a finger's tap), the desktop aim input holds it
+/// (<see cref="HoldAim"/> and <see cref="ReleaseAim"/>); the state switches at once (shots go through the
 /// sight from the moment it is pressed), while the pose follows exponentially: the camera slides
 /// sideways, the arms move vertically and the field of view narrows, and back again.
 /// </summary>
@@ -34,6 +35,8 @@ public sealed class AimDownSights : Behaviour
     public bool canADS;
     /// <summary>Toggle memory of the aim button: 1 while aiming, 0 otherwise.</summary>
     public int ADSC;
+    /// <summary>The desktop aim input is held: the player aims while it is, whenever the gun can.</summary>
+    public bool aimHeld;
     /// <summary>Rest local positions of the camera and the arms.</summary>
     public Vector3 camDefault;
     public Vector3 fpsDefault;
@@ -136,11 +139,27 @@ public sealed class AimDownSights : Behaviour
         if (movements is not null) movements.running = false;
     }
 
+    /// <summary>The desktop aim input went down: aim for as long as it is held.</summary>
+    public void HoldAim()
+    {
+        aimHeld = true;
+        if (ADSC == 0) allowADS();
+    }
+
+    /// <summary>The desktop aim input was let go: aiming ends.</summary>
+    public void ReleaseAim()
+    {
+        aimHeld = false;
+        if (ADSC == 1) StopAiming();
+    }
+
     /// <summary>Stops the current gun's burst and reload and lets go of its trigger.</summary>
     public void DisableGun() => swap?.gun?.ResetGun();
 
     protected override void Update()
     {
+        // A reload or a swap ended the aim while the input is still held: it comes back as soon as the gun allows.
+        if (aimHeld && ADSC == 0) allowADS();
         if (mCam is null || !Alive(mCam)) return;
         var t = Mathx.Clamp01(Time.DeltaTime * lerpMultiplier);
         var cam = mCam.Transform;

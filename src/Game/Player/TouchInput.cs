@@ -9,8 +9,10 @@ namespace Bulwark.Game.Player;
 /// <summary>
 /// Turns the look finger into this frame's drag in pixels (<see cref="TouchDist"/>). Only a touch on the
 /// right of the screen (x beyond width ÷ 2.5) can steer: the left 40 % belongs to the joystick. With
-/// several touches the last one on the right is followed. While the mouse is captured its motion arrives
-/// as a look touch on the right, so the mouse steers through here too.
+/// several touches the last one on the right is followed. While the mouse is captured its motion (and the
+/// right stick's) arrives as a look touch on the right, so desktop look comes through here too: for that touch
+/// the drag is the motion it reports, not the change of its position, because the window keeps it inside the
+/// right half of the screen and a long sweep would stop at the edge.
 /// </summary>
 public sealed class TouchInput : Behaviour
 {
@@ -23,6 +25,8 @@ public sealed class TouchInput : Behaviour
     public bool found;
     /// <summary>Look input is switched off.</summary>
     public bool stop;
+    /// <summary>This frame's drag is desktop look (mouse counts, or the right stick as counts), not a finger's pixels.</summary>
+    public bool desktopLook;
 
     private Touch touch;
 
@@ -67,9 +71,10 @@ public sealed class TouchInput : Behaviour
             Pressed = true;
             PointerOld = touch.position;
         }
+        desktopLook = touch.IsVirtual;
         if (Pressed)
         {
-            TouchDist = touch.position - PointerOld;
+            TouchDist = touch.IsVirtual ? touch.deltaPosition : touch.position - PointerOld;
             PointerOld = touch.position;
         }
         else TouchDist = Vector2.Zero;
@@ -83,5 +88,6 @@ public sealed class TouchInput : Behaviour
         TouchDist = Vector2.Zero;
         Pressed = false;
         found = false;
+        desktopLook = false;
     }
 }

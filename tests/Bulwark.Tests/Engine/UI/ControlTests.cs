@@ -192,15 +192,9 @@ public class ControlBindingTests
     }
 
     [Theory]
-    [InlineData("Reload", Key.R)]
-    [InlineData("Jump", Key.Space)]
-    [InlineData("Crouch", Key.C)]
     [InlineData("Run", Key.LeftShift)]
-    [InlineData("Swap", Key.Q)]
-    [InlineData("Swap", Key.E)]
-    [InlineData("Throw", Key.G)]
     [InlineData("Pause", Key.Escape)]
-    public void A_bound_key_presses_holds_and_releases_its_control(string control, Key key)
+    public void A_held_control_is_pressed_while_its_key_is_held_and_clicked_when_it_is_let_go(string control, Key key)
     {
         var (ui, calls) = WithButton(control);
         using var _ui = ui;
@@ -211,6 +205,51 @@ public class ControlBindingTests
         ui.Input.Release(key);
         ui.Frame();
         Assert.Equal(["down", "up", "click"], calls);
+    }
+
+    [Theory]
+    [InlineData("Reload", Key.R)]
+    [InlineData("Jump", Key.Space)]
+    [InlineData("Crouch", Key.C)]
+    [InlineData("Swap", Key.E)]
+    [InlineData("Throw", Key.G)]
+    [InlineData("Shop", Key.B)]
+    [InlineData("Shop", Key.Tab)]
+    public void A_clicked_control_acts_on_key_down_and_once_however_long_the_key_is_held(string control, Key key)
+    {
+        var (ui, calls) = WithButton(control);
+        using var _ui = ui;
+        ui.Input.Press(key);
+        ui.Frame();
+        Assert.Equal(["down", "up", "click"], calls);
+        ui.Frame();
+        ui.Input.Release(key);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(["down", "up", "click"], calls);
+    }
+
+    [Fact]
+    public void A_hooks_only_binding_calls_its_hooks_on_down_and_up_presses_nothing_and_lets_go_when_switched_off()
+    {
+        var (ui, calls) = WithButton("SwapBack");
+        using var _ui = ui;
+        var binding = ui.Runtime.ActiveScene.Find("Canvas/SwapBack")!.GetComponent<ControlBinding>()!;
+        binding.onDown.AddListener(() => calls.Add("onDown"));
+        binding.onUp.AddListener(() => calls.Add("onUp"));
+
+        ui.Input.Press(Key.Q);
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(["onDown"], calls);
+        ui.Input.Release(Key.Q);
+        ui.Frame();
+        Assert.Equal(["onDown", "onUp"], calls);
+
+        ui.Input.Press(Key.Q);
+        ui.Frame();
+        binding.Enabled = false; // a held input whose control goes away is let go
+        Assert.Equal(["onDown", "onUp", "onDown", "onUp"], calls);
     }
 
     [Fact]
@@ -245,17 +284,21 @@ public class ControlBindingTests
     }
 
     [Fact]
-    public void Each_wheel_notch_while_captured_clicks_swap_once()
+    public void A_wheel_notch_away_clicks_swap_once_and_a_notch_back_calls_swap_back_once()
     {
         var (ui, calls) = WithButton("Swap", captureMouse: true);
         using var _ui = ui;
+        var back = ui.Panel("SwapBack", ui.Canvas(), 200, 0, 100, 100).AddComponent<ControlBinding>();
+        back.control = "SwapBack";
+        back.onDown.AddListener(() => calls.Add("back"));
         ui.Frame();
         ui.Input.ScrollWheel(1);
         ui.Frame();
+        Assert.Equal(["down", "up", "click"], calls);
         ui.Input.ScrollWheel(-1);
         ui.Frame();
         ui.Frame();
-        Assert.Equal(["down", "up", "click", "down", "up", "click"], calls);
+        Assert.Equal(["down", "up", "click", "back"], calls);
     }
 
     [Fact]
@@ -264,16 +307,16 @@ public class ControlBindingTests
         using var ui = new UiFixture();
         var obj = ui.Panel("Aim", ui.Canvas(), 200, 100, 100, 50);
         var hooks = obj.AddComponent<PointerHooks>();
-        obj.AddComponent<ControlBinding>().control = "Reload";
+        obj.AddComponent<ControlBinding>().control = "Run";
         var seen = new List<(string, Vector2, bool, int)>();
         hooks.onPointerDown.AddListener(e => seen.Add(("down", e.position, e.fromBinding, e.pointerId)));
         hooks.onPointerUp.AddListener(e => seen.Add(("up", e.position, e.fromBinding, e.pointerId)));
-        ui.Input.Press(Key.R);
+        ui.Input.Press(Key.LeftShift);
         ui.Frame();
         Assert.True(hooks.IsPressed);
-        ui.Input.Release(Key.R);
+        ui.Input.Release(Key.LeftShift);
         ui.Frame();
-        var id = ControlBinding.PointerId("Reload");
+        var id = ControlBinding.PointerId("Run");
         Assert.Equal([("down", new Vector2(250, 125), true, id), ("up", new Vector2(250, 125), true, id)], seen);
         Assert.False(hooks.IsPressed);
     }

@@ -79,4 +79,53 @@ public sealed class LookTests
         rig.World.Frames(1);
         Assert.Equal(10f, Yaw(rig), 3);
     }
+
+    /// <summary>Runs frames of 1/<paramref name="fps"/> s and adds up the yaw turned in each (so turns past half a circle count in full).</summary>
+    private static float TurnOver(PlayerRig rig, int fps, int frames, Action<int>? eachFrame = null)
+    {
+        var turned = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke(i);
+            var before = rig.Player.Transform.LocalEulerAngles.Y;
+            rig.Runtime.Step(1f / fps);
+            turned += Mathx.DeltaAngle(before, rig.Player.Transform.LocalEulerAngles.Y);
+        }
+        return turned;
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_mouse_sweep_turns_a_tenth_of_a_degree_a_count_at_any_frame_rate(int fps)
+    {
+        using var rig = new PlayerRig();
+        rig.Look.smooth = 40; // the player template's: a finger's drag is smoothed, the mouse is not
+        Assert.True(rig.Input.MouseCaptured);
+
+        // 2,000 counts to the right within one second, then the mouse rests.
+        var turned = TurnOver(rig, fps, fps + 12, i => { if (i < fps) rig.Input.MoveMouse(new Vector2(2000f / fps, 0)); });
+
+        Assert.Equal(200f, turned, 1);
+        Assert.Equal(0f, Pitch(rig), 3);
+    }
+
+    [Fact]
+    public void A_held_right_stick_keeps_turning_and_a_long_upward_sweep_stops_at_the_clamp()
+    {
+        using var rig = new PlayerRig();
+        rig.Input.SetRightStick(new Vector2(1, 0));
+        // Full over for four seconds: 900 counts a second at a tenth of a degree each, a full circle.
+        var turned = TurnOver(rig, 60, 240);
+        Assert.Equal(360f, turned, 0);
+
+        rig.Input.SetRightStick(Vector2.Zero);
+        for (var i = 0; i < 20; i++)
+        {
+            rig.Input.MoveMouse(new Vector2(0, 100));
+            rig.World.Frames(1);
+        }
+        Assert.Equal(-70f, Pitch(rig), 2); // 200 degrees up, held at the clamp
+    }
 }
