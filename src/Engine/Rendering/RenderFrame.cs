@@ -74,6 +74,9 @@ public sealed class RenderFrame
     /// <summary>Exponential-squared fog density per metre.</summary>
     public float FogDensity;
 
+    /// <summary>What the finished 3-D picture is multiplied by before the UI is drawn over it (post-processing colour filter).</summary>
+    public Color ColorFilter = Color.White;
+
     public readonly List<MeshDraw> Meshes = new();
     /// <summary>UI draws in back-to-front order; quads and texts interleave through <see cref="UiOrder"/>.</summary>
     public readonly List<UiQuad> Quads = new();

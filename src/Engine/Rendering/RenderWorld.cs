@@ -11,6 +11,7 @@ public sealed class RenderWorld : RuntimeSystem
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
     internal readonly List<LineRenderer> lines = new();
+    internal readonly List<PostProcessVolume> volumes = new();
 
     public static RenderWorld Of(Runtime runtime) => runtime.GetSystem<RenderWorld>() ?? runtime.AddSystem(new RenderWorld());
 
@@ -102,6 +103,7 @@ public sealed class RenderWorld : RuntimeSystem
         foreach (var line in lines) line.Emit(frame.Meshes);
 
         Runtime.GetSystem<ParticleWorld>()?.Draw(frame, frame.CameraRotation);
+        frame.ColorFilter = PostProcessVolume.ColorFilterOf(volumes);
 
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in canvases)
