@@ -41,6 +41,8 @@ public struct UiText
     public string Text;
     public float FontSize;
     public Color Color;
+    /// <summary>The outline around the glyphs; fully transparent: none.</summary>
+    public Color Outline;
     public TextAlign Align;
     /// <summary>When set, only the part inside the clip rectangle is drawn (a <see cref="UI.RectMask"/> above it).</summary>
     public bool Clip;

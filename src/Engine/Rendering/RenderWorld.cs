@@ -177,11 +177,14 @@ public sealed class RenderWorld : RuntimeSystem
                         });
                         break;
                     case Text txt when txt.text.Length > 0:
-                        var scale = obj.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+                        var canvas = obj.GetComponentInParent<Canvas>();
+                        var scale = canvas?.ScaleFactor ?? 1f;
+                        var outline = txt.outlineColor.A > 0f ? txt.outlineColor : canvas?.textOutline ?? Color.Clear;
                         frame.AddText(new UiText
                         {
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
                             Text = txt.text, FontSize = txt.fontSize * scale, Color = txt.DrawColor, Align = txt.alignment,
+                            Outline = outline with { A = outline.A * txt.DrawColor.A },
                             Clip = clip.On, ClipX = clip.X, ClipY = clip.Y, ClipW = clip.W, ClipH = clip.H,
                         });
                         break;

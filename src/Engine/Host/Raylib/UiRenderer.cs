@@ -158,6 +158,15 @@ internal sealed class UiRenderer : IDisposable
         {
             if (block.Lines[i].Count == 0) continue;
             float x = MathF.Round(TextLayout.AlignedX(text.X, text.Width, block.Widths[i], text.Align));
+            if (text.Outline.A > 0f)
+            {
+                // Eight copies around the glyphs, about a fifteenth of the size away (at least one pixel).
+                var w = MathF.Max(1f, MathF.Round(size / 15f));
+                var outline = ToBytes(text.Outline);
+                foreach (var segment in block.Lines[i])
+                    foreach (var (dx, dy) in OutlineOffsets)
+                        Rl.DrawTextEx(segment.Bold ? _bold : _regular, segment.Text, new Vector2(MathF.Round(x + segment.Offset) + dx * w, MathF.Round(y) + dy * w), size, 0f, outline);
+            }
             foreach (var segment in block.Lines[i])
             {
                 var colour = segment.Color is { } c ? c with { A = c.A * text.Color.A } : text.Color;
@@ -165,6 +174,9 @@ internal sealed class UiRenderer : IDisposable
             }
         }
     }
+
+    private static readonly (float, float)[] OutlineOffsets =
+        [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     /// <summary>Draws a line of text at a top-left screen position over a dark backing (the frame-rate overlay).</summary>
     public void DrawLabel(string text, float x, float y, float size)
