@@ -178,11 +178,16 @@ internal sealed class UiRenderer : IDisposable
     private static readonly (float, float)[] OutlineOffsets =
         [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
+    private const float LabelPad = 6f;
+
+    /// <summary>The size of the box <see cref="DrawLabel"/> draws for a text.</summary>
+    public Vector2 MeasureLabel(string text, float size) => Rl.MeasureTextEx(_regular, text, size, 0f) + new Vector2(2 * LabelPad);
+
     /// <summary>Draws a line of text at a top-left screen position over a dark backing (the frame-rate overlay).</summary>
     public void DrawLabel(string text, float x, float y, float size)
     {
         var extent = Rl.MeasureTextEx(_regular, text, size, 0f);
-        const float pad = 6f;
+        const float pad = LabelPad;
         Rl.DrawRectangleRec(new Rectangle(x, y, extent.X + 2 * pad, extent.Y + 2 * pad), new RlColor(0, 0, 0, 160));
         Rl.DrawTextEx(_regular, text, new Vector2(x + pad, y + pad), size, 0f, new RlColor(255, 255, 255, 255));
     }
