@@ -29,18 +29,32 @@ def heart(x, y, n=64, ss=4):
 
 random.seed(7)
 BW, BH = 320, 180
-blots = [(random.uniform(0, BW), random.uniform(0, BH), random.uniform(8, 34)) for _ in range(70)]
-blots = [b for b in blots if min(b[0], BW - b[0]) / BW < 0.18 or min(b[1], BH - b[1]) / BH < 0.2]
+# Value noise on a few octaves: ragged edges and streaks instead of a smooth frame.
+GRID = {}
+def lattice(i, j, o):
+    k = (i, j, o)
+    if k not in GRID: GRID[k] = random.random()
+    return GRID[k]
+def noise(x, y):
+    total, amp, norm = 0.0, 1.0, 0.0
+    for o in range(4):
+        f = 2 ** o / 24.0
+        u, v = x * f, y * f
+        i, j = int(math.floor(u)), int(math.floor(v))
+        fu, fv = u - i, v - j
+        fu, fv = fu * fu * (3 - 2 * fu), fv * fv * (3 - 2 * fv)
+        a = lattice(i, j, o) + (lattice(i + 1, j, o) - lattice(i, j, o)) * fu
+        b = lattice(i, j + 1, o) + (lattice(i + 1, j + 1, o) - lattice(i, j + 1, o)) * fu
+        total += amp * (a + (b - a) * fv); norm += amp; amp *= 0.5
+    return total / norm
 
 def blood(x, y):
     u = (x + 0.5) / BW * 2 - 1; v = (y + 0.5) / BH * 2 - 1
     d = math.sqrt((u * u) ** 1.6 + (v * v) ** 1.6) ** (1 / 1.6)   # a rounded rectangle of distance
-    a = min(1.0, max(0.0, (d - 0.55) / 0.45)) ** 1.4
-    for bx, by, r in blots:
-        k = math.hypot(x - bx, y - by) / r
-        if k < 1: a = max(a, (1 - k * k) * 0.85)
-    shade = 0.75 + 0.25 * math.sin(x * 0.13 + y * 0.07) * math.cos(y * 0.11)
-    return (round(120 * shade + 20), round(6 * shade), round(8 * shade), round(255 * min(1.0, a)))
+    n = noise(x, y)
+    a = min(1.0, max(0.0, (d - 0.5 + (n - 0.5) * 0.55) / 0.4)) ** 1.3
+    shade = 0.55 + 0.45 * noise(x * 2.3 + 50, y * 2.3 + 50)
+    return (round(150 * shade + 15), round(8 * shade), round(10 * shade), round(255 * a))
 
 save("content/sprites/heart.png", 64, 64, heart)
 save("content/sprites/blood.png", BW, BH, blood)
