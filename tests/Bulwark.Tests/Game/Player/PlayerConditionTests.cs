@@ -264,4 +264,24 @@ public sealed class PlayerConditionSceneTests
         Assert.False(hud.ActiveSelf);
         Assert.True(world.Scene.Find("/Result")!.GetComponent<Bulwark.Game.Mission.MissionOutcome>()!.Failed);
     }
+
+    [Theory]
+    [InlineData("Skirmish")]
+    [InlineData("Waves")]
+    public void Where_no_mission_outcome_takes_over_the_fight_starts_again_after_the_death_delay(string scene)
+    {
+        using var mission = new Bulwark.Tests.Game.Scenes.MissionScene(scene);
+        var world = mission.World;
+        var player = world.Scene.Find("/Player")!;
+        var delay = player.GetComponent<PlayerCondition>()!.deathDelay;
+        player.GetComponent<Health>()!.ModifyHealth("Reduce", 10000f, true);
+        Assert.False(world.Scene.Find("/Player/HUD")!.ActiveSelf);
+        world.Run(delay - 0.3f);
+        Assert.Same(player, world.Scene.Find("/Player"));
+        world.Run(0.6f);
+        var fresh = world.Scene.Find("/Player")!;
+        Assert.NotSame(player, fresh);
+        Assert.Equal(fresh.GetComponent<Health>()!.maxHealth, fresh.GetComponent<Health>()!.currentHealth);
+        Assert.True(world.Scene.Find("/Player/HUD")!.ActiveSelf);
+    }
 }
