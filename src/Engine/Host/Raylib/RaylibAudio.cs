@@ -26,7 +26,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private readonly List<long> gone = new();
     private bool open;
 
-    /// <summary>Raylib's mixer runs 32-bit float stereo at this rate (its default device configuration).</summary>
+    /// <summary>
+    /// Raylib's mixer hands over 32-bit float stereo; the rate is the device's own, which Raylib does not report, so
+    /// 48 kHz is assumed (at 44.1 kHz the cut-off lands about a tenth lower, which the ear does not miss).
+    /// </summary>
     private const int MixRate = 48000, MixChannels = 2;
     /// <summary>One filter for the one mixed stream; the audio thread reads it, the main thread sets its strength.</summary>
     private static readonly MuffleFilter mixFilter = new();
