@@ -51,6 +51,8 @@ public interface IAudioDevice : IDisposable
     bool IsAudible { get; }
     /// <summary>Called once a frame with every voice that should exist; voices missing since the last call have ended.</summary>
     void Sync(IReadOnlyList<AudioVoice> voices);
+    /// <summary>Called once a frame with how muffled everything should sound (0..1, see <see cref="MuffleFilter"/>) and the zone's preset.</summary>
+    void Muffle(float strength, AudioReverbPreset preset) { }
 }
 
 public enum AudioRolloffMode { Logarithmic, Linear }
@@ -64,6 +66,7 @@ public sealed class AudioSystem : RuntimeSystem
 {
     internal readonly List<AudioSource> sources = new();
     internal readonly List<AudioListener> listeners = new();
+    internal readonly List<AudioReverbZone> zones = new();
     private readonly List<AudioVoice> voices = new();
     private float masterVolume = 1f;
     private IAudioDevice? device;
@@ -97,6 +100,25 @@ public sealed class AudioSystem : RuntimeSystem
     public IReadOnlyList<AudioVoice> Voices => voices;
 
     public int SourceCount => sources.Count;
+
+    /// <summary>How muffled everything sounds as of the last frame: the strongest reverb zone's influence at the listener (0 without a listener).</summary>
+    public float MuffleStrength { get; private set; }
+    /// <summary>The preset of the zone that gives <see cref="MuffleStrength"/>.</summary>
+    public AudioReverbPreset MufflePreset { get; private set; }
+
+    private void UpdateMuffle(bool listenerAlive, System.Numerics.Vector3 listenerPosition)
+    {
+        float best = 0f;
+        var preset = AudioReverbPreset.Off;
+        if (listenerAlive)
+            foreach (var z in zones)
+            {
+                var k = z.Influence(listenerPosition);
+                if (k > best) { best = k; preset = z.reverbPreset; }
+            }
+        MuffleStrength = best;
+        MufflePreset = preset;
+    }
 
     /// <summary>Gain from distance: 1 up to <paramref name="minDistance"/>, then min/d (held beyond max) or a straight fall to 0 at max.</summary>
     public static float Attenuation(float distance, float minDistance, float maxDistance, AudioRolloffMode mode)
@@ -149,6 +171,8 @@ public sealed class AudioSystem : RuntimeSystem
                 voices.Add(v);
             }
         }
+        UpdateMuffle(listenerAlive, lpos);
         device?.Sync(voices);
+        device?.Muffle(MuffleStrength, MufflePreset);
     }
 }

@@ -41,6 +41,8 @@ public struct UiText
     public string Text;
     public float FontSize;
     public Color Color;
+    /// <summary>The outline around the glyphs; fully transparent: none.</summary>
+    public Color Outline;
     public TextAlign Align;
     /// <summary>When set, only the part inside the clip rectangle is drawn (a <see cref="UI.RectMask"/> above it).</summary>
     public bool Clip;
@@ -73,6 +75,9 @@ public sealed class RenderFrame
     public Color FogColor = new(0.6f, 0.7f, 0.8f);
     /// <summary>Exponential-squared fog density per metre.</summary>
     public float FogDensity;
+
+    /// <summary>What the finished 3-D picture is multiplied by before the UI is drawn over it (post-processing colour filter).</summary>
+    public Color ColorFilter = Color.White;
 
     public readonly List<MeshDraw> Meshes = new();
     /// <summary>UI draws in back-to-front order; quads and texts interleave through <see cref="UiOrder"/>.</summary>

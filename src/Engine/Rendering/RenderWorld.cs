@@ -11,6 +11,7 @@ public sealed class RenderWorld : RuntimeSystem
     internal readonly List<Camera> cameras = new();
     internal readonly List<Canvas> canvases = new();
     internal readonly List<LineRenderer> lines = new();
+    internal readonly List<PostProcessVolume> volumes = new();
 
     public static RenderWorld Of(Runtime runtime) => runtime.GetSystem<RenderWorld>() ?? runtime.AddSystem(new RenderWorld());
 
@@ -102,6 +103,7 @@ public sealed class RenderWorld : RuntimeSystem
         foreach (var line in lines) line.Emit(frame.Meshes);
 
         Runtime.GetSystem<ParticleWorld>()?.Draw(frame, frame.CameraRotation);
+        frame.ColorFilter = PostProcessVolume.ColorFilterOf(volumes);
 
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var canvas in canvases)
@@ -175,11 +177,14 @@ public sealed class RenderWorld : RuntimeSystem
                         });
                         break;
                     case Text txt when txt.text.Length > 0:
-                        var scale = obj.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+                        var canvas = obj.GetComponentInParent<Canvas>();
+                        var scale = canvas?.ScaleFactor ?? 1f;
+                        var outline = txt.outlineColor.A > 0f ? txt.outlineColor : canvas?.textOutline ?? Color.Clear;
                         frame.AddText(new UiText
                         {
                             X = min.X, Y = min.Y, Width = size.X, Height = size.Y,
                             Text = txt.text, FontSize = txt.fontSize * scale, Color = txt.DrawColor, Align = txt.alignment,
+                            Outline = outline with { A = outline.A * txt.DrawColor.A },
                             Clip = clip.On, ClipX = clip.X, ClipY = clip.Y, ClipW = clip.W, ClipH = clip.H,
                         });
                         break;

@@ -21,6 +21,8 @@ public sealed class Canvas : Behaviour
     public float maxScale = 1.2f;
     /// <summary>World canvases are hidden beyond this distance.</summary>
     public float maxDistance = 60f;
+    /// <summary>An outline drawn around every text of the canvas that has none of its own (clear: none), so HUD numbers read on any ground.</summary>
+    public Color textOutline = Color.Clear;
 
     /// <summary>The current screen size in pixels (the current runtime's, see <see cref="Input.Screen"/>); the host sets it every frame.</summary>
     public static Vector2 ScreenSize
@@ -96,6 +98,8 @@ public sealed class Text : Graphic
     public string text = "";
     public float fontSize = 24;
     public Rendering.TextAlign alignment = Rendering.TextAlign.Left;
+    /// <summary>A dark (or any) outline around the glyphs, so the text reads on light and dark ground alike; clear: the canvas's <see cref="Canvas.textOutline"/>.</summary>
+    public Color outlineColor = Color.Clear;
 
     public string Value { get => text; set => text = value ?? ""; }
 }

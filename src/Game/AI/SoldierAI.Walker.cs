@@ -87,10 +87,11 @@ internal static class WalkerTools
     /// <summary>The root object of a hierarchy.</summary>
     public static SceneObject RootOf(SceneObject obj) => obj.Transform.Root.SceneObject;
 
-    /// <summary>Makes a damaged object turn on its attacker, when it has target assignment and the attacker still exists.</summary>
+    /// <summary>Tells a damaged object who struck it (its attack listener) and makes it turn on its attacker, when it has target assignment and the attacker still exists.</summary>
     public static void Retaliate(SceneObject victimRoot, SceneObject? attackerRoot)
     {
         if (!EngineObject.Alive(attackerRoot)) return;
+        victimRoot.GetComponent<IAttackListener>()?.Attacked(attackerRoot!);
         victimRoot.GetComponent<AssignTarget>()?.ChangeTarget(attackerRoot!);
     }
 

@@ -36,6 +36,8 @@ public class Health : Behaviour
     public Hook onRegeneration = new();
     /// <summary>Invoked right after <see cref="onHit"/>, with the new <see cref="currentHealth"/>.</summary>
     public Hook<float> onHitCH = new();
+    /// <summary>Invoked after an "Add" that raised the hit points (healing and regeneration), with the new <see cref="currentHealth"/>.</summary>
+    public Hook<float> onHeal = new();
     /// <summary>The current hit points; alive while above 0.</summary>
     public float currentHealth;
 
@@ -111,7 +113,9 @@ public class Health : Behaviour
         }
         else if (Command == "Add")
         {
+            var before = currentHealth;
             currentHealth = MathF.Min(maxHealth, currentHealth + amount);
+            if (currentHealth > before) onHeal.Invoke(currentHealth);
         }
     }
 

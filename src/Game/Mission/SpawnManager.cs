@@ -49,6 +49,49 @@ public class SpawnManager : Behaviour
     /// <summary>True once <see cref="onFinish"/> has fired; no routine of the spawner runs after that.</summary>
     public bool Finished => finished;
 
+    private bool waitingForWave;
+    private float nextWaveAt;
+
+    /// <summary>True while the delay before the next wave runs (before the first one too); false once finished.</summary>
+    public bool WaitingForWave => waitingForWave && !finished;
+
+    /// <summary>Seconds of game time until the next wave is set up, while <see cref="WaitingForWave"/>; else 0.</summary>
+    public float NextWaveIn => WaitingForWave ? MathF.Max(0f, nextWaveAt - Time.Time) : 0f;
+
+    /// <summary>Whether some kind still has enemies for a wave after the current one.</summary>
+    public bool HasNextWave => !finished && totalPopulations.Count > 0;
+
+    /// <summary>Enemies of the current wave not spawned yet (an entry drawn at a count of 0 still yields one).</summary>
+    public int EnemiesToSpawn
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in currentPopulations) n += Math.Max(1, p.count);
+            return n;
+        }
+    }
+
+    /// <summary>Live members of the enemy groups of the registry.</summary>
+    public int EnemiesAlive
+    {
+        get
+        {
+            if (spawnedObjects is null) return 0;
+            var n = 0;
+            foreach (var g in spawnedObjects.spawnedInstances)
+            {
+                if (g is null || !g.isEnemy) continue;
+                foreach (var o in g.instances)
+                    if (Alive(o)) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>What the player still has to beat of the waves so far: the live enemies and the current wave's unspawned ones.</summary>
+    public int EnemiesLeft => EnemiesAlive + EnemiesToSpawn;
+
     /// <summary>Takes the mission's data (copied) and starts the wave cycle. Called once per mission.</summary>
     public void InitializeData(SpawnData tempData)
     {
@@ -107,7 +150,10 @@ public class SpawnManager : Behaviour
             onFinish.Invoke();
             yield break;
         }
+        waitingForWave = true;
+        nextWaveAt = Time.Time + data!.waveSetDelay;
         yield return Wait.Seconds(data!.waveSetDelay);
+        waitingForWave = false;
         if (finished) yield break;
         SetWave(waveID <= 0);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Bulwark.Engine.Audio;
 using Bulwark.Engine.Services;
 using Raylib_cs;
@@ -9,7 +11,8 @@ namespace Bulwark.Engine.Host.Raylib;
 /// Plays the audio system's voices through Raylib's audio device. Each clip becomes one Raylib sound
 /// (from its samples, as 16-bit PCM); voices that overlap on the same clip get sound aliases. Every frame
 /// the voices' volume, pan and pitch are applied, new ones started, paused ones held and ended ones
-/// stopped. When the device cannot be opened (no sound card: CI, Xvfb) it stays silent and says so once.
+/// stopped. Reverb zones muffle the mixed output: a low-pass filter runs on it in the device's audio thread (see
+/// <see cref="MuffleFilter"/>). When the device cannot be opened (no sound card: CI, Xvfb) it stays silent and says so once.
 /// Attach it with <c>AudioSystem.Of(runtime).Device = new RaylibAudio();</c>
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice
@@ -23,12 +26,43 @@ public sealed unsafe class RaylibAudio : IAudioDevice
     private readonly List<long> gone = new();
     private bool open;
 
+    /// <summary>
+    /// Raylib's mixer hands over 32-bit float stereo; the rate is the device's own, which Raylib does not report, so
+    /// 48 kHz is assumed (at 44.1 kHz the cut-off lands about a tenth lower, which the ear does not miss).
+    /// </summary>
+    private const int MixRate = 48000, MixChannels = 2;
+    /// <summary>One filter for the one mixed stream; the audio thread reads it, the main thread sets its strength.</summary>
+    private static readonly MuffleFilter mixFilter = new();
+    private bool processorAttached;
+
     public RaylibAudio()
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitAudioDevice();
         open = Rl.IsAudioDeviceReady();
         if (!open) Log.ReportOnce("raylib-audio", "audio: no sound device could be opened; the game runs silent");
+        if (open)
+        {
+            mixFilter.Strength = 0f;
+            Rl.AttachAudioMixedProcessor(&ProcessMixed);
+            processorAttached = true;
+        }
+    }
+
+    /// <summary>The strength the mixed output is muffled with now (0 while no reverb zone reaches the listener).</summary>
+    public static float MuffleStrength => mixFilter.Strength;
+
+    public void Muffle(float strength, AudioReverbPreset preset)
+    {
+        mixFilter.Cutoff = MuffleFilter.CutoffFor(preset);
+        mixFilter.Strength = preset == AudioReverbPreset.Off ? 0f : strength;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ProcessMixed(void* buffer, uint frames)
+    {
+        if (buffer is null || frames == 0) return;
+        mixFilter.Process(new Span<float>(buffer, (int)frames * MixChannels), MixChannels, MixRate);
     }
 
     public bool IsAudible => open;
@@ -156,6 +190,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice
             Rl.UnloadSound(cs.Base);
         }
         clips.Clear();
+        if (processorAttached) Rl.DetachAudioMixedProcessor(&ProcessMixed);
+        processorAttached = false;
         Rl.CloseAudioDevice();
         open = false;
     }

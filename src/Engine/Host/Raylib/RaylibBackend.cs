@@ -30,7 +30,7 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Seconds the last frame took, as measured by Raylib.</summary>
     public float FrameTime => IsOpen ? Rl.GetFrameTime() : 0f;
 
-    /// <summary>Shows frames per second and frame time in the top-left corner; F3 toggles it.</summary>
+    /// <summary>Shows frames per second and frame time in a corner free of text (top-left first); F3 toggles it.</summary>
     public bool ShowFrameRate { get; set; }
 
     /// <summary>
@@ -86,12 +86,28 @@ public sealed class RaylibBackend : IDisposable
     {
         Rl.ClearBackground(UiRenderer.ToBytes(frame.ClearColor with { A = 1f }));
         _scene!.Draw(frame);
+        ApplyColorFilter(frame.ColorFilter);
         _ui!.Draw(frame, Height);
         if (ShowFrameRate)
         {
             var text = string.Create(CultureInfo.InvariantCulture, $"{Rl.GetFPS()} FPS  {Rl.GetFrameTime() * 1000f:0.0} ms");
-            _ui.DrawLabel(text, 8f, 8f, 18f);
+            // Wherever it covers no text of the frame (the HUD's own texts sit in the corners too).
+            var box = _ui.MeasureLabel(text, 18f);
+            var at = OverlayPlacement.Place(frame, box, new System.Numerics.Vector2(Width, Height));
+            _ui.DrawLabel(text, at.X, Height - at.Y - box.Y, 18f);
         }
+    }
+
+    /// <summary>
+    /// The post-processing colour filter: the 3-D picture drawn so far is multiplied by the colour (a full-screen
+    /// rectangle under multiplicative blending), before the UI goes over it.
+    /// </summary>
+    private void ApplyColorFilter(Color filter)
+    {
+        if (filter.R >= 0.999f && filter.G >= 0.999f && filter.B >= 0.999f) return;
+        Rl.BeginBlendMode(BlendMode.Multiplied);
+        Rl.DrawRectangle(0, 0, Width, Height, UiRenderer.ToBytes(filter with { A = 1f }));
+        Rl.EndBlendMode();
     }
 
     /// <summary>

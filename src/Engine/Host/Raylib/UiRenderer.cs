@@ -158,6 +158,15 @@ internal sealed class UiRenderer : IDisposable
         {
             if (block.Lines[i].Count == 0) continue;
             float x = MathF.Round(TextLayout.AlignedX(text.X, text.Width, block.Widths[i], text.Align));
+            if (text.Outline.A > 0f)
+            {
+                // Eight copies around the glyphs, about a fifteenth of the size away (at least one pixel).
+                var w = MathF.Max(1f, MathF.Round(size / 15f));
+                var outline = ToBytes(text.Outline);
+                foreach (var segment in block.Lines[i])
+                    foreach (var (dx, dy) in OutlineOffsets)
+                        Rl.DrawTextEx(segment.Bold ? _bold : _regular, segment.Text, new Vector2(MathF.Round(x + segment.Offset) + dx * w, MathF.Round(y) + dy * w), size, 0f, outline);
+            }
             foreach (var segment in block.Lines[i])
             {
                 var colour = segment.Color is { } c ? c with { A = c.A * text.Color.A } : text.Color;
@@ -166,11 +175,19 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    private static readonly (float, float)[] OutlineOffsets =
+        [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
+
+    private const float LabelPad = 6f;
+
+    /// <summary>The size of the box <see cref="DrawLabel"/> draws for a text.</summary>
+    public Vector2 MeasureLabel(string text, float size) => Rl.MeasureTextEx(_regular, text, size, 0f) + new Vector2(2 * LabelPad);
+
     /// <summary>Draws a line of text at a top-left screen position over a dark backing (the frame-rate overlay).</summary>
     public void DrawLabel(string text, float x, float y, float size)
     {
         var extent = Rl.MeasureTextEx(_regular, text, size, 0f);
-        const float pad = 6f;
+        const float pad = LabelPad;
         Rl.DrawRectangleRec(new Rectangle(x, y, extent.X + 2 * pad, extent.Y + 2 * pad), new RlColor(0, 0, 0, 160));
         Rl.DrawTextEx(_regular, text, new Vector2(x + pad, y + pad), size, 0f, new RlColor(255, 255, 255, 255));
     }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Bulwark.Engine;
+using Bulwark.Engine.Host.Raylib;
+using Bulwark.Engine.Rendering;
+using Bulwark.Tests.Engine.Content;
+
+namespace Bulwark.Tests.Engine.Host;
+
+[Collection(ContentCollection.Name)]
+public sealed class OverlayPlacementTests
+{
+    private static readonly Vector2 Screen = new(1280, 720), Box = new(190, 34);
+
+    private static RenderFrame With(params (float X, float Y, float W, float H)[] texts)
+    {
+        var frame = new RenderFrame();
+        foreach (var (x, y, w, h) in texts)
+            frame.AddText(new UiText { X = x, Y = y, Width = w, Height = h, Text = "words", FontSize = 16, Color = Color.White });
+        return frame;
+    }
+
+    [Fact]
+    public void The_frame_rate_box_takes_the_first_corner_free_of_text()
+    {
+        Assert.Equal(new Vector2(8, 720 - 34 - 8), OverlayPlacement.Place(With(), Box, Screen));
+        // A line across the top left: the top-right corner.
+        var frame = With((20, 680, 900, 26));
+        Assert.Equal(new Vector2(1280 - 190 - 8, 720 - 34 - 8), OverlayPlacement.Place(frame, Box, Screen));
+        // All four corners taken: somewhere down an edge, still covering nothing.
+        frame = With((0, 680, 1280, 40), (0, 0, 300, 60), (980, 0, 300, 60));
+        var at = OverlayPlacement.Place(frame, Box, Screen);
+        Assert.True(OverlayPlacement.Free(frame, at, Box));
+        Assert.InRange(at.Y, 60f, 680f - Box.Y);
+    }
+
+    [Theory]
+    [InlineData("Outpost")]
+    [InlineData("Range")]
+    public void In_a_mission_the_frame_rate_box_covers_none_of_the_hud_texts(string scene)
+    {
+        using var mission = new Bulwark.Tests.Game.Scenes.MissionScene(scene);
+        var frame = new RenderFrame();
+        RenderWorld.Of(mission.World.Runtime).Collect(frame, Screen);
+        Assert.NotEmpty(frame.Texts);
+        // The old place, the top-left corner, lies on the controls line.
+        Assert.False(OverlayPlacement.Free(frame, new Vector2(8, 720 - 34 - 8), Box));
+        Assert.True(OverlayPlacement.Free(frame, OverlayPlacement.Place(frame, Box, Screen), Box));
+    }
+
+    [Fact]
+    public void Hud_numbers_carry_a_dark_outline_from_their_canvas()
+    {
+        using var mission = new Bulwark.Tests.Game.Scenes.MissionScene("Outpost");
+        var frame = new RenderFrame();
+        RenderWorld.Of(mission.World.Runtime).Collect(frame, Screen);
+        foreach (var number in new[] { "30/180", "250" })
+        {
+            var t = frame.Texts.First(x => x.Text == number || x.Text.StartsWith(number.Split('/')[0] + "/", StringComparison.Ordinal));
+            Assert.True(t.Outline.A >= 0.5f, $"\"{t.Text}\" has no outline");
+            Assert.True(t.Outline.R + t.Outline.G + t.Outline.B < 0.3f, $"\"{t.Text}\" has a light outline");
+        }
+        var wave = frame.Texts.First(x => x.Text == "Get ready");
+        Assert.True(wave.Outline.A >= 0.5f);
+    }
+}
