@@ -134,7 +134,7 @@ public sealed class WaveReadoutSceneTests
         var world = mission.World;
         var readout = world.Scene.Find("/WaveReadout")!;
         var wave = readout.Transform.Find("Panel/Wave")!.SceneObject.GetComponent<Text>()!;
-        var countdown = readout.Transform.Find("Countdown")!.SceneObject.GetComponent<Text>()!;
+        var countdown = readout.Transform.Find("Panel/Countdown")!.SceneObject.GetComponent<Text>()!;
         var spawner = mission.Spawner;
         Assert.True(spawner.WaitingForWave, "the first wave's delay runs");
         Assert.Equal("Get ready", wave.text);
