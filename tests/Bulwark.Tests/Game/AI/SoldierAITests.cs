@@ -193,13 +193,13 @@ public sealed class SoldierAITests
     }
 
     [Fact]
-    public void A_bullet_that_meets_anything_off_the_player_layer_does_nothing_and_lives_out_its_lifetime()
+    public void A_bullet_that_meets_anything_off_the_player_side_does_nothing_and_lives_out_its_lifetime()
     {
         var rig = new WalkerRig();
         var wall = rig.Box("Wall", new Vector3(0, 1, 3), new Vector3(4, 4, 1), "Default");
         var wallHealth = wall.SceneObject.AddComponent<Health>();
         wallHealth.maxHealth = wallHealth.currentHealth = 100;
-        var friendly = rig.Target("Friend", new Vector3(3, 0, -2), rig.FriendlyLayer);
+        var other = rig.Target("Other", new Vector3(3, 0, -2), rig.EnemyLayer);
         var shooter = rig.Target("Shooter", new Vector3(0, 0, -5), rig.EnemyLayer);
         var shots = new List<SceneObject>();
         foreach (var (from, dir) in new[] { (new Vector3(0, 1, 0), Vector3.UnitZ), (new Vector3(0, 1, -2), Vector3.UnitX) })
@@ -212,7 +212,7 @@ public sealed class SoldierAITests
         rig.Steps(25); // both have struck by now
         Assert.All(shots, s => Assert.False(s.IsDestroyed));
         Assert.Equal(100, wallHealth.currentHealth);
-        Assert.Equal(1000, WalkerRig.Hp(friendly));
+        Assert.Equal(1000, WalkerRig.Hp(other));
 
         rig.Steps(30);
         Assert.All(shots, s => Assert.True(s.IsDestroyed));
