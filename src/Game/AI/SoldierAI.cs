@@ -35,7 +35,11 @@ public class SoldierAI : Behaviour
 
     // ---- configuration ----
 
-    /// <summary>Name of the layer the soldier's targets are on (the cover test skips points that see it).</summary>
+    /// <summary>
+    /// Names of the layers the soldier's targets are on, separated by "/" (the cover test skips points that see
+    /// any of them): "Player/Friendly" for a foe of the player's side, whose player and friendly units stand
+    /// on layers of their own.
+    /// </summary>
     public string targetTag = "";
     public bool canTakeCover;
     public bool shootWhileChasing;
@@ -300,7 +304,7 @@ public class SoldierAI : Behaviour
         if (!behind && fov!.eye is { } eye && fov.targetEye is { } targetEye)
         {
             var count = Physics.OverlapSphereNonAlloc(eye.Transform.Position, coverRadius, CoverBuffer, coverMask, QueryTriggers.Collide);
-            var targetLayer = Layers.NameToLayer(targetTag);
+            var targetLayers = TargetLayers();
             var ownLayer = Layers.NameToLayer(Tag);
             var ignoreRaycast = Layers.NameToLayer("Ignore Raycast");
             var defaultLayers = ignoreRaycast >= 0 ? new LayerMask(~(1 << ignoreRaycast)) : LayerMask.Everything;
@@ -311,7 +315,7 @@ public class SoldierAI : Behaviour
                 var from = CoverBuffer[i].Transform.Position;
                 if (!Physics.Raycast(from, goal - from, out var hit, float.PositiveInfinity, defaultLayers)) continue;
                 var hitLayer = hit.collider.SceneObject.Layer;
-                if (hitLayer == targetLayer || hitLayer == ownLayer) continue;
+                if (targetLayers.Contains(hitLayer) || hitLayer == ownLayer) continue;
                 found = CoverBuffer[i].SceneObject;
             }
             Array.Clear(CoverBuffer, 0, count);
@@ -328,6 +332,20 @@ public class SoldierAI : Behaviour
         inCover = false;
         coverD = coverDuration;
         coverC = coverCooldown;
+    }
+
+    private string? parsedTargetTag;
+    private LayerMask parsedTargetLayers;
+
+    /// <summary>The layers named in <see cref="targetTag"/> (read again when it changes).</summary>
+    private LayerMask TargetLayers()
+    {
+        if (parsedTargetTag != targetTag)
+        {
+            parsedTargetTag = targetTag;
+            parsedTargetLayers = WalkerTools.MaskOf(targetTag.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        return parsedTargetLayers;
     }
 
     /// <summary>Leaves cover (or the way to it), resets the cover timers and releases the reserved point; with <paramref name="stateSet"/>, chooses chase or attack by distance.</summary>

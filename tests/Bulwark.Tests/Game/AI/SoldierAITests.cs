@@ -129,6 +129,38 @@ public sealed class SoldierAITests
         Assert.Equal(SoldierAI.State.attack, first.state); // the target is within chase range
     }
 
+    public static TheoryData<string, bool> CoverSightCases => new()
+    {
+        // the target's layer, a crate hides the point from it
+        { "Player", true },
+        { "Player", false },
+        { "Friendly", true },
+        { "Friendly", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverSightCases))]
+    public void A_cover_point_in_plain_view_of_the_target_is_no_cover_whichever_layer_of_the_player_side_it_is_on(string layer, bool hidden)
+    {
+        var rig = new WalkerRig();
+        var target = rig.Target("Target", new Vector3(0, 0, 30), Layers.NameToLayer(layer));
+        var point = rig.Box("CoverPoint", new Vector3(2, 0.5f, 5), new Vector3(0.5f, 1, 0.5f), "Cover", trigger: true).SceneObject;
+        if (hidden) rig.Box("Crate", new Vector3(2, 1, 7), new Vector3(2, 3, 0.5f), "Default");
+        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s =>
+        {
+            s.targetTag = "Player/Friendly"; // as the enemy riflemen have it
+            s.canTakeCover = true;
+            s.attackRange = 40;
+            s.chaseRange = 60;
+        });
+        soldier.coverC = 0;
+
+        rig.Steps(2);
+
+        Assert.Equal(hidden, soldier.takingCover);
+        Assert.Equal(hidden, !point.ActiveSelf);
+    }
+
     [Fact]
     public void A_soldier_without_a_target_idles_and_gives_up_the_cover_it_was_walking_to()
     {
