@@ -245,8 +245,9 @@ public class SoldierAI : Behaviour
             Shoot();
             if (Distance() > chaseRange) state = State.chase;
         }
-        else if (behind)
+        else if (behind && fov.LineOfSight())
         {
+            // Too close to turn to, but in the open: fire at it anyway (never through a wall).
             Shoot();
             WalkerTools.ClearPath(agent!);
             LookAtTarget();

@@ -41,4 +41,18 @@ public sealed class CombatContentTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("ai/EnemySoldier")]
+    [InlineData("ai/EnemyGunner")]
+    [InlineData("ai/Monster")]
+    [InlineData("ai/FriendlySoldier")]
+    [InlineData("ai/Follower")]
+    public void No_combatant_sees_through_scenery(string template)
+    {
+        using var world = TestWorld.WithContent();
+        var fov = world.Content!.LoadTemplate(template)!.GetComponent<FOV>()!;
+        foreach (var layer in Scenery)
+            Assert.True(fov.obstacleMask.Contains(Layers.NameToLayer(layer)), $"{template} sees through \"{layer}\"");
+    }
 }

@@ -36,23 +36,25 @@ public sealed class SoldierAITests
         Assert.Same(soldier.SceneObject, target.GetComponent<AssignTarget>()!.currentTarget?.target);
     }
 
-    public static TheoryData<string, float, bool, SoldierAI.State, bool> AttackCases => new()
+    public static TheoryData<string, float, bool, bool, SoldierAI.State, bool> AttackCases => new()
     {
-        // why, distance, seen by the cone, state after, fired
-        { "seen within chase range: stands and fires", 10, true, SoldierAI.State.attack, true },
-        { "seen beyond chase range: fires and chases", 14, true, SoldierAI.State.chase, true },
-        { "unseen but too close: still fires and stays", 0.8f, false, SoldierAI.State.attack, true },
-        { "unseen and not too close: chases without firing", 5, false, SoldierAI.State.chase, false },
+        // why, distance, seen by the cone, a thin wall in between, state after, fired
+        { "seen within chase range: stands and fires", 10, true, false, SoldierAI.State.attack, true },
+        { "seen beyond chase range: fires and chases", 14, true, false, SoldierAI.State.chase, true },
+        { "unseen but too close: still fires and stays", 2.5f, false, false, SoldierAI.State.attack, true },
+        { "too close behind a thin wall: holds fire and chases", 2.5f, false, true, SoldierAI.State.chase, false },
+        { "unseen and not too close: chases without firing", 5, false, false, SoldierAI.State.chase, false },
     };
 
     [Theory]
     [MemberData(nameof(AttackCases))]
-    public void In_attack_a_soldier_fires_at_what_it_sees_or_what_is_too_close_and_otherwise_chases(
-        string why, float distance, bool seen, SoldierAI.State expected, bool fired)
+    public void In_attack_a_soldier_fires_at_what_it_sees_or_what_is_too_close_in_the_open_and_otherwise_chases(
+        string why, float distance, bool seen, bool wall, SoldierAI.State expected, bool fired)
     {
         var rig = new WalkerRig();
         var target = rig.Target("Player", new Vector3(0, 0, distance), rig.PlayerLayer);
-        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s => s.fireRate = 10);
+        if (wall) rig.Box("Wall", new Vector3(0, 1.5f, distance / 2), new Vector3(4, 3, 0.1f), "Wall");
+        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s => { s.fireRate = 10; s.safeDistance = 3; });
         soldier.fov!.range = seen ? 100 : distance / 2;
         soldier.agent!.isStopped = true;
         rig.Steps(2); // perception and the "too close" test have run once
