@@ -21,7 +21,9 @@ namespace Bulwark.Game.AI;
 /// <remarks>
 /// Distances are between the root objects of the two eyes. A cover point is reserved by deactivating it,
 /// which takes it out of every other soldier's search, and released by activating it again; a soldier
-/// destroyed while holding one leaves it reserved. Needs a <see cref="NavAgent"/>, a <see cref="FOV"/> and
+/// destroyed while holding one leaves it reserved. A soldier that leaves cover while still standing on the
+/// point releases it only once it has stepped off (or is gone), so the next one to take it does not walk
+/// into it. Needs a <see cref="NavAgent"/>, a <see cref="FOV"/> and
 /// an <see cref="Animator"/> on its own object.
 /// </remarks>
 public class SoldierAI : Behaviour
@@ -128,6 +130,8 @@ public class SoldierAI : Behaviour
     [NonSerializedField] public Animator? animator;
     /// <summary>The reserved cover point, or none.</summary>
     [NonSerializedField] public SceneObject? selectedCover;
+    /// <summary>The cover point just left, still under the soldier's feet: released once the soldier has stepped off it.</summary>
+    [NonSerializedField] public SceneObject? leftCover;
     /// <summary>The root object of the soldier's eye.</summary>
     [NonSerializedField] public SceneObject? root;
     /// <summary>Target eye position minus own eye position, refreshed every step.</summary>
@@ -167,6 +171,8 @@ public class SoldierAI : Behaviour
         if (animator is null) WalkerTools.ReportMissing(this, "Animator on its object; it is not animated");
     }
 
+    protected override void OnDisable() => ReleaseLeftCover();
+
     protected override void OnEnable()
     {
         // Deactivation stops routines: a reload cut off that way starts again rather than blocking for good.
@@ -187,6 +193,7 @@ public class SoldierAI : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (leftCover is not null && !StandsOn(leftCover)) ReleaseLeftCover();
         if (fov is null || agent is null) return;
         var targetEye = fov.targetEye;
         if (!Alive(targetEye) || !Alive(fov.eye))
@@ -359,10 +366,36 @@ public class SoldierAI : Behaviour
         coverC = coverCooldown;
         if (selectedCover is not null)
         {
-            if (Alive(selectedCover)) selectedCover.SetActive(true);
+            if (Alive(selectedCover))
+            {
+                if (StandsOn(selectedCover))
+                {
+                    ReleaseLeftCover();
+                    leftCover = selectedCover;
+                }
+                else selectedCover.SetActive(true);
+            }
             selectedCover = null;
         }
         if (stateSet) state = Distance() > chaseRange ? State.chase : State.attack;
+    }
+
+    /// <summary>The soldier's body still covers <paramref name="point"/>: within two body radii and the stopping distance of it.</summary>
+    private bool StandsOn(SceneObject point)
+    {
+        if (!Alive(point)) return false;
+        var reach = agent is null ? 1f : 2f * agent.radius + agent.stoppingDistance;
+        var a = (root ?? SceneObject).Transform.Position;
+        var b = point.Transform.Position;
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return dx * dx + dz * dz < reach * reach;
+    }
+
+    private void ReleaseLeftCover()
+    {
+        if (leftCover is not null && Alive(leftCover)) leftCover.SetActive(true);
+        leftCover = null;
     }
 
     // ---- firing ----

@@ -102,7 +102,7 @@ public sealed class SoldierAITests
     }
 
     [Fact]
-    public void Of_two_soldiers_by_one_cover_point_only_the_first_takes_it_and_it_is_freed_when_cover_ends()
+    public void Of_two_soldiers_by_one_cover_point_only_the_first_takes_it_and_it_is_freed_once_the_first_steps_off_it()
     {
         var rig = new WalkerRig();
         var target = rig.Target("Player", new Vector3(0, 0, 30), rig.PlayerLayer);
@@ -126,9 +126,24 @@ public sealed class SoldierAITests
         Assert.True(rig.RunUntil(() => first.inCover, 5), "it never got to the point");
         Assert.InRange(Vector3.Distance(first.Transform.Position, point.Transform.Position), 0, 0.7f);
         Assert.True(rig.RunUntil(() => !first.inCover, 2), "it never left cover");
-        Assert.True(point.ActiveSelf);
         Assert.Null(first.selectedCover);
-        Assert.Equal(SoldierAI.State.attack, first.state); // the target is within chase range
+        Assert.Equal(SoldierAI.State.attack, first.state); // the target is within chase range: it stands and fires
+
+        // It still stands on the point: nobody is offered it, so nobody walks into it.
+        second.coverC = 0;
+        rig.Steps(10);
+        Assert.False(point.ActiveSelf);
+        Assert.Same(point, first.leftCover);
+        Assert.False(second.takingCover);
+
+        // Once it has stepped off, the point is free for the next soldier, who gets onto it.
+        first.Transform.Position += new Vector3(3, 0, 0);
+        rig.Steps(1);
+        Assert.True(point.ActiveSelf);
+        Assert.Null(first.leftCover);
+        second.coverC = 0;
+        Assert.True(rig.RunUntil(() => second.inCover, 5), "the second never got to the point");
+        Assert.InRange(Vector3.Distance(second.Transform.Position, point.Transform.Position), 0, 0.7f);
     }
 
     public static TheoryData<string, bool> CoverSightCases => new()
