@@ -85,7 +85,12 @@ public sealed class NavAgent : Behaviour
     private int stuckSteps;
     private float replanWait;
 
+    /// <summary>How far beyond the stopping distance still counts as arrived (braking never closes the last float's width).</summary>
     private const float ArriveEpsilon = 0.01f;
+    /// <summary>Physics steps without progress after which the agent counts as stuck.</summary>
+    private const int StuckSteps = 50;
+    /// <summary>A step that moves less than this fraction of what it wanted (or of a millimetre, when it wanted less) makes no progress.</summary>
+    private const float StuckFraction = 0.1f, MinWantedStep = 1e-3f;
     private const float CornerRadius = 0.3f;
 
     // ---- lifecycle ---------------------------------------------------------------------------------
@@ -277,6 +282,7 @@ public sealed class NavAgent : Behaviour
         status = NavPathStatus.Complete;
         routeVersion = -1;
         stuckSteps = 0;
+        endSteps = 0;
     }
 
     /// <summary>Moves the agent to the walkable point nearest <paramref name="point"/> (within the world's agent snap distance) and drops its path.</summary>
@@ -400,6 +406,7 @@ public sealed class NavAgent : Behaviour
         hasGoal = true;
         routeVersion = grid.Version;
         stuckSteps = 0;
+        endSteps = 0;
         if (found.status == NavPathStatus.Invalid || found.count < 2)
         {
             following = false;
@@ -516,7 +523,7 @@ public sealed class NavAgent : Behaviour
         var to = new Vector3(corner.X - position.X, 0f, corner.Z - position.Z);
         var dist = to.Length();
         var remaining = Vector3.Distance(position, corner) + tail[next];
-        if (next == route.count - 1 && remaining <= MathF.Max(stoppingDistance, ArriveEpsilon))
+        if (next == route.count - 1 && remaining <= stoppingDistance + ArriveEpsilon)
         {
             Arrive();
             return;
@@ -555,6 +562,45 @@ public sealed class NavAgent : Behaviour
         desired = Vector3.Zero;
         vel = Vector3.Zero;
         stuckSteps = 0;
+        endSteps = 0;
+    }
+
+    private int endSteps;
+    private float endBest;
+
+    /// <summary>
+    /// Stuck on the way (against a corner, or in a crowd): plan again, now and then; any step that wanted to
+    /// move counts, however little it wanted. Near the end (within a body's width of the stopping distance)
+    /// what counts is getting nearer: an agent that a neighbour keeps off its goal, or that circles round one
+    /// standing on it, has come as near as it can after a second without gaining ground, and arrives there.
+    /// </summary>
+    private void CheckStuck(NavGrid grid, Vector3 moved, float dt)
+    {
+        var remaining = remainingDistance;
+        if (next == route.count - 1 && remaining <= stoppingDistance + 2f * radius + ArriveEpsilon)
+        {
+            if (endSteps == 0 || remaining < endBest - MinWantedStep)
+            {
+                endBest = remaining;
+                endSteps = 1;
+            }
+            else if (++endSteps > StuckSteps)
+            {
+                Arrive();
+                return;
+            }
+        }
+        else endSteps = 0;
+
+        var wantStep = desired.Length() * dt;
+        if (wantStep > 0f && Level(moved, Vector3.Zero) < StuckFraction * MathF.Max(wantStep, MinWantedStep)) stuckSteps++;
+        else stuckSteps = 0;
+        if (stuckSteps > StuckSteps && replanWait <= 0f)
+        {
+            stuckSteps = 0;
+            replanWait = 1f;
+            Replan(grid);
+        }
     }
 
     private float turnStep = float.NaN, turnCos, turnSin;
@@ -625,16 +671,8 @@ public sealed class NavAgent : Behaviour
         var moved = position - before;
         vel = dt > 0f ? moved / dt : Vector3.Zero;
 
-        // Stuck on the way (against a corner, or in a crowd): plan again, now and then.
-        var wantStep = desired.Length() * dt;
-        if (following && wantStep > 1e-3f && Level(moved, Vector3.Zero) < 0.1f * wantStep) stuckSteps++;
-        else stuckSteps = 0;
-        if (stuckSteps > 50 && replanWait <= 0f)
-        {
-            stuckSteps = 0;
-            replanWait = 1f;
-            Replan(grid);
-        }
+        if (following && !isStopped && speed > 0f) CheckStuck(grid, moved, dt);
+        else { stuckSteps = 0; endSteps = 0; }
 
         if (updatePosition)
         {

@@ -7,19 +7,26 @@ namespace Bulwark.Game.AI;
 
 /// <summary>
 /// A soldier's projectile. <see cref="Shoot"/> sends it flying under physics for its lifetime. When it
-/// strikes an object whose root is on the layer "Player" it damages that object once, makes it turn on the
-/// shooter, and is gone; anything else it meets has no effect and it flies on (it may bounce) until its
-/// lifetime ends.
+/// strikes an object whose root is on one of <see cref="targetLayers"/> (the player's side: the player and
+/// the friendly units) it damages that object once, makes it turn on the shooter, and is gone; anything else
+/// it meets has no effect and it flies on (it may bounce) until its lifetime ends.
 /// </summary>
 /// <remarks>
-/// Rigid bodies pass through character controllers (the player's body) without a contact, so besides its
-/// collisions the bullet checks the stretch it flew in the last physics step with one ray: a character
-/// on the way counts as struck like a collider would.
+/// The physics contacts of a fast round are not enough: rigid bodies pass through character controllers
+/// (the player's body), and a round that touches a capsule and bounces off inside one physics step leaves no
+/// contact to report. So on every physics step the round sweeps its own sphere along the stretch it flew
+/// in the step before and along the stretch it is about to fly, against the layers it collides with; the
+/// first body met on the way counts as struck, as a contact would. Scenery met first shields what is behind it:
+/// the round bounces off it where the sweep meets it, so that a step longer than the scenery is thick does
+/// not carry it through.
 /// </remarks>
 public class Bullet : Behaviour
 {
-    /// <summary>The layer whose objects a bullet damages.</summary>
-    public const string TargetLayerName = "Player";
+    /// <summary>The layers of <see cref="targetLayers"/> unless content sets it: the player's side.</summary>
+    public static readonly string[] TargetLayerNames = ["Player", "Friendly"];
+
+    /// <summary>Roots on these layers are damaged when struck.</summary>
+    public LayerMask targetLayers = WalkerTools.MaskOf(TargetLayerNames);
 
     /// <summary>The rigid body in itself or a child, found on creation.</summary>
     [NonSerializedField] public Rigidbody? rb;
@@ -31,6 +38,10 @@ public class Bullet : Behaviour
     private bool flying;
     private bool spent;
     private Vector3 lastPosition;
+    /// <summary>The round's own radius (of its sphere collider, scaled), swept along its flight.</summary>
+    private float reach;
+    /// <summary>The layers the round's own layer collides with, its own left out.</summary>
+    private LayerMask solid;
 
     protected override void Awake() => rb = GetComponentInChildren<Rigidbody>();
 
@@ -45,6 +56,8 @@ public class Bullet : Behaviour
         penetrable = isPenetrable;
         target = rootTarget;
         lastPosition = Transform.Position;
+        reach = Reach();
+        solid = CollidingLayers(SceneObject.Layer);
         flying = true;
         Destroy(SceneObject, lifeTime);
     }
@@ -53,27 +66,63 @@ public class Bullet : Behaviour
     {
         if (!flying || spent) return;
         var now = Transform.Position;
-        var path = now - lastPosition;
-        var length = path.Length();
         var from = lastPosition;
         lastPosition = now;
-        if (!(length > WalkerTools.MinDirection)) return;
-        // Everything but other projectiles can stand in the way; only a character on the "Player" layer is struck.
-        var others = new LayerMask(~(1 << SceneObject.Layer));
-        if (Physics.Raycast(from, path, out var hit, length, others) && hit.collider is CharacterController)
-            Strike(WalkerTools.RootOf(hit.collider.SceneObject));
+        if (Sweep(from, now - from, out _) || rb is null) return;
+        var velocity = rb.velocity;
+        if (Sweep(now, velocity * Time.FixedDeltaTime, out var hit) || hit.collider is null) return;
+        // Scenery ahead: bounce off it here rather than let the step carry the round into or through it.
+        var speed = velocity.Length();
+        var contact = now + velocity / speed * hit.distance;
+        Transform.Position = contact;
+        lastPosition = contact;
+        rb.velocity = velocity - 2f * Vector3.Dot(velocity, hit.normal) * hit.normal;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Strike(WalkerTools.RootOf(collision.collider.SceneObject));
 
-    private void Strike(SceneObject hitRoot)
+    /// <summary>
+    /// Sweeps the round along <paramref name="path"/>: true when the first body met was struck; otherwise
+    /// <paramref name="hit"/> holds the body met (scenery), or nothing.
+    /// </summary>
+    private bool Sweep(Vector3 from, Vector3 path, out RaycastHit hit)
     {
-        if (spent || hitRoot.Layer != Layers.NameToLayer(TargetLayerName)) return;
+        hit = default;
+        var length = path.Length();
+        if (!(length > WalkerTools.MinDirection)) return false;
+        var direction = path / length;
+        var met = reach > 0f
+            ? Physics.SphereCast(from, reach, direction, out hit, length, solid)
+            : Physics.Raycast(from, direction, out hit, length, solid);
+        if (!met) return false;
+        return Strike(WalkerTools.RootOf(hit.collider.SceneObject));
+    }
+
+    private bool Strike(SceneObject hitRoot)
+    {
+        if (spent || !targetLayers.Contains(hitRoot.Layer)) return false;
         spent = true; // one hit only, even if more contacts arrive before the destroy takes effect
         var health = hitRoot.GetComponentInChildren<Health>();
         if (health is not null) health.ModifyHealth("Reduce", dmg, penetrable);
         else WalkerTools.ReportMissing(this, $"Health to damage on \"{hitRoot.Path}\"");
         WalkerTools.Retaliate(hitRoot, target);
         Destroy(SceneObject);
+        return true;
+    }
+
+    private float Reach()
+    {
+        var sphere = GetComponentInChildren<SphereCollider>();
+        if (sphere is null) return 0f;
+        var s = sphere.Transform.LossyScale;
+        return MathF.Abs(sphere.radius) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    private static LayerMask CollidingLayers(int own)
+    {
+        var v = 0;
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != own && Layers.Collide(own, layer)) v |= 1 << layer;
+        return new LayerMask(v);
     }
 }

@@ -11,6 +11,8 @@ namespace Bulwark.Game.AI;
 /// after all per-frame updates, this decides whether it is seen: inside the view cone around the eye,
 /// within range, and with nothing on <see cref="obstacleMask"/> on the straight line between the two
 /// eyes. The behaviours read the target, its hit points and <see cref="detected"/> only from here.
+/// Colliders of the target's own hierarchy and of the viewer's do not block: a wall or a building that is
+/// itself the target is seen by its surface, and the mask may hold the layers of either side.
 /// </summary>
 /// <remarks>
 /// Every targetable object has a direct child of its root named "Eye": its position sees and is seen, its
@@ -28,7 +30,7 @@ public class FOV : Behaviour
     public float range;
     /// <summary>The direct child named "Eye" of this object's root, found on creation.</summary>
     [NonSerializedField] public SceneObject? eye;
-    /// <summary>Layers whose colliders block sight. Leave out the own and the targets' layers: the line ends inside the target.</summary>
+    /// <summary>Layers whose colliders block sight (the target's own colliders never do).</summary>
     public LayerMask obstacleMask;
     /// <summary>The "Eye" child of the current target, or none.</summary>
     [NonSerializedField] public SceneObject? targetEye;
@@ -94,7 +96,50 @@ public class FOV : Behaviour
             return;
         }
         // A zero-length line hits nothing, so eyes at one point see each other.
-        detected = !Physics.Raycast(from, direction, distance, obstacleMask, QueryTriggers.Ignore);
+        detected = LineClear(from, target.Transform.Position, obstacleMask, target, own);
+    }
+
+    /// <summary>
+    /// True when nothing on <see cref="obstacleMask"/> stands on the straight line between the two eyes, whatever
+    /// the view cone and range say (what is too close to turn to can still be struck or shot at when in the open).
+    /// </summary>
+    public bool LineOfSight()
+    {
+        if (!Alive(targetEye) || !Alive(eye)) return false;
+        return LineClear(eye!.Transform.Position, targetEye!.Transform.Position, obstacleMask, targetEye, eye);
+    }
+
+    private static readonly RaycastHit[] LineHits = new RaycastHit[16];
+
+    /// <summary>
+    /// True when no solid collider on <paramref name="mask"/> lies between <paramref name="from"/> and
+    /// <paramref name="to"/>, the colliders of <paramref name="target"/>'s and <paramref name="viewer"/>'s
+    /// hierarchies left out (the line may end on or inside the target).
+    /// </summary>
+    public static bool LineClear(Vector3 from, Vector3 to, LayerMask mask, SceneObject? target, SceneObject? viewer)
+    {
+        var line = to - from;
+        var length = line.Length();
+        if (!(length > 1e-6f)) return true;
+        var targetRoot = target?.Transform.Root.SceneObject;
+        var ownRoot = viewer?.Transform.Root.SceneObject;
+        var ray = new Ray(from, line / length);
+        if (!Physics.Raycast(ray, out var first, length, mask, QueryTriggers.Ignore)) return true;
+        var root = first.collider.Transform.Root.SceneObject;
+        if (root == targetRoot) return true;
+        if (root != ownRoot) return false;
+        // The viewer's own body is in the way (rare: its layer is on the mask): look past it.
+        var count = Physics.RaycastNonAlloc(ray, LineHits, length, mask, QueryTriggers.Ignore);
+        var clear = true;
+        for (var i = 0; i < count; i++)
+        {
+            var r = LineHits[i].collider.Transform.Root.SceneObject;
+            if (r == ownRoot) continue;
+            clear = r == targetRoot;
+            break;
+        }
+        Array.Clear(LineHits, 0, count);
+        return clear;
     }
 
     /// <summary>

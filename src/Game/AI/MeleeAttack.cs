@@ -13,7 +13,9 @@ namespace Bulwark.Game.AI;
 /// The strike radius is the monster's <see cref="MeleeAI.attackRange"/> times <see cref="rangeMultiplier"/>.
 /// A root object with several colliders in reach is judged by the first of them met and hit at most once;
 /// the striker's own hierarchy is never hit. A root without <see cref="Health"/> is not damaged but still
-/// turns on the striker when it has target assignment.
+/// turns on the striker when it has target assignment. A strike does not reach through walls: a collider
+/// is struck only when the line from the monster's eye to its nearest point is clear of the obstacles of the
+/// monster's <see cref="FOV"/> (what is struck may itself be a wall).
 /// </remarks>
 public class MeleeAttack : Behaviour
 {
@@ -50,6 +52,8 @@ public class MeleeAttack : Behaviour
         var count = Physics.OverlapSphereNonAlloc(origin, meleeAI.attackRange * rangeMultiplier, Hits, targetMask);
         if (count == 0) return;
         var own = WalkerTools.RootOf(SceneObject);
+        var fov = meleeAI.fov;
+        var eye = fov is not null && Alive(fov.eye) ? fov.eye!.Transform.Position : origin;
         Seen.Clear();
         Seen.Add(own);
         try
@@ -60,6 +64,11 @@ public class MeleeAttack : Behaviour
                 var victim = WalkerTools.RootOf(collider.SceneObject);
                 if (!Seen.Add(victim)) continue;
                 if (FOV.ViewAngle(collider.Transform.Position - origin, forward) > areaDamageAngle) continue;
+                if (fov is not null && !FOV.LineClear(eye, collider.ClosestPoint(eye), fov.obstacleMask, victim, own))
+                {
+                    Seen.Remove(victim); // another of its colliders may be in the open
+                    continue;
+                }
                 victim.GetComponent<Health>()?.ModifyHealth("Reduce", damage, penetrable);
                 WalkerTools.Retaliate(victim, own);
             }

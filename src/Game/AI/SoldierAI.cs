@@ -21,7 +21,9 @@ namespace Bulwark.Game.AI;
 /// <remarks>
 /// Distances are between the root objects of the two eyes. A cover point is reserved by deactivating it,
 /// which takes it out of every other soldier's search, and released by activating it again; a soldier
-/// destroyed while holding one leaves it reserved. Needs a <see cref="NavAgent"/>, a <see cref="FOV"/> and
+/// destroyed while holding one leaves it reserved. A soldier that leaves cover while still standing on the
+/// point releases it only once it has stepped off (or is gone), so the next one to take it does not walk
+/// into it. Needs a <see cref="NavAgent"/>, a <see cref="FOV"/> and
 /// an <see cref="Animator"/> on its own object.
 /// </remarks>
 public class SoldierAI : Behaviour
@@ -35,7 +37,11 @@ public class SoldierAI : Behaviour
 
     // ---- configuration ----
 
-    /// <summary>Name of the layer the soldier's targets are on (the cover test skips points that see it).</summary>
+    /// <summary>
+    /// Names of the layers the soldier's targets are on, separated by "/" (the cover test skips points that see
+    /// any of them): "Player/Friendly" for a foe of the player's side, whose player and friendly units stand
+    /// on layers of their own.
+    /// </summary>
     public string targetTag = "";
     public bool canTakeCover;
     public bool shootWhileChasing;
@@ -124,6 +130,8 @@ public class SoldierAI : Behaviour
     [NonSerializedField] public Animator? animator;
     /// <summary>The reserved cover point, or none.</summary>
     [NonSerializedField] public SceneObject? selectedCover;
+    /// <summary>The cover point just left, still under the soldier's feet: released once the soldier has stepped off it.</summary>
+    [NonSerializedField] public SceneObject? leftCover;
     /// <summary>The root object of the soldier's eye.</summary>
     [NonSerializedField] public SceneObject? root;
     /// <summary>Target eye position minus own eye position, refreshed every step.</summary>
@@ -163,6 +171,8 @@ public class SoldierAI : Behaviour
         if (animator is null) WalkerTools.ReportMissing(this, "Animator on its object; it is not animated");
     }
 
+    protected override void OnDisable() => ReleaseLeftCover();
+
     protected override void OnEnable()
     {
         // Deactivation stops routines: a reload cut off that way starts again rather than blocking for good.
@@ -183,6 +193,7 @@ public class SoldierAI : Behaviour
 
     protected override void FixedUpdate()
     {
+        if (leftCover is not null && !StandsOn(leftCover)) ReleaseLeftCover();
         if (fov is null || agent is null) return;
         var targetEye = fov.targetEye;
         if (!Alive(targetEye) || !Alive(fov.eye))
@@ -241,8 +252,9 @@ public class SoldierAI : Behaviour
             Shoot();
             if (Distance() > chaseRange) state = State.chase;
         }
-        else if (behind)
+        else if (behind && fov.LineOfSight())
         {
+            // Too close to turn to, but in the open: fire at it anyway (never through a wall).
             Shoot();
             WalkerTools.ClearPath(agent!);
             LookAtTarget();
@@ -300,7 +312,7 @@ public class SoldierAI : Behaviour
         if (!behind && fov!.eye is { } eye && fov.targetEye is { } targetEye)
         {
             var count = Physics.OverlapSphereNonAlloc(eye.Transform.Position, coverRadius, CoverBuffer, coverMask, QueryTriggers.Collide);
-            var targetLayer = Layers.NameToLayer(targetTag);
+            var targetLayers = TargetLayers();
             var ownLayer = Layers.NameToLayer(Tag);
             var ignoreRaycast = Layers.NameToLayer("Ignore Raycast");
             var defaultLayers = ignoreRaycast >= 0 ? new LayerMask(~(1 << ignoreRaycast)) : LayerMask.Everything;
@@ -311,7 +323,7 @@ public class SoldierAI : Behaviour
                 var from = CoverBuffer[i].Transform.Position;
                 if (!Physics.Raycast(from, goal - from, out var hit, float.PositiveInfinity, defaultLayers)) continue;
                 var hitLayer = hit.collider.SceneObject.Layer;
-                if (hitLayer == targetLayer || hitLayer == ownLayer) continue;
+                if (targetLayers.Contains(hitLayer) || hitLayer == ownLayer) continue;
                 found = CoverBuffer[i].SceneObject;
             }
             Array.Clear(CoverBuffer, 0, count);
@@ -330,6 +342,20 @@ public class SoldierAI : Behaviour
         coverC = coverCooldown;
     }
 
+    private string? parsedTargetTag;
+    private LayerMask parsedTargetLayers;
+
+    /// <summary>The layers named in <see cref="targetTag"/> (read again when it changes).</summary>
+    private LayerMask TargetLayers()
+    {
+        if (parsedTargetTag != targetTag)
+        {
+            parsedTargetTag = targetTag;
+            parsedTargetLayers = WalkerTools.MaskOf(targetTag.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        return parsedTargetLayers;
+    }
+
     /// <summary>Leaves cover (or the way to it), resets the cover timers and releases the reserved point; with <paramref name="stateSet"/>, chooses chase or attack by distance.</summary>
     public void FinishCover(bool stateSet)
     {
@@ -340,10 +366,36 @@ public class SoldierAI : Behaviour
         coverC = coverCooldown;
         if (selectedCover is not null)
         {
-            if (Alive(selectedCover)) selectedCover.SetActive(true);
+            if (Alive(selectedCover))
+            {
+                if (StandsOn(selectedCover))
+                {
+                    ReleaseLeftCover();
+                    leftCover = selectedCover;
+                }
+                else selectedCover.SetActive(true);
+            }
             selectedCover = null;
         }
         if (stateSet) state = Distance() > chaseRange ? State.chase : State.attack;
+    }
+
+    /// <summary>The soldier's body still covers <paramref name="point"/>: within two body radii and the stopping distance of it.</summary>
+    private bool StandsOn(SceneObject point)
+    {
+        if (!Alive(point)) return false;
+        var reach = agent is null ? 1f : 2f * agent.radius + agent.stoppingDistance;
+        var a = (root ?? SceneObject).Transform.Position;
+        var b = point.Transform.Position;
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return dx * dx + dz * dz < reach * reach;
+    }
+
+    private void ReleaseLeftCover()
+    {
+        if (leftCover is not null && Alive(leftCover)) leftCover.SetActive(true);
+        leftCover = null;
     }
 
     // ---- firing ----

@@ -16,7 +16,8 @@ namespace Bulwark.Game.Player;
 /// counts rounds in the magazine and in reserve, reloads on a timer, casts each bullet as an instant ray
 /// from the camera through the crosshair (spread included) or, when aiming down sights, through the
 /// sight's reticle point, and damages what it hits on the "Enemy" layer. Each shot feeds the recoil and
-/// spread of <see cref="RecoilAnimation"/>.
+/// spread of <see cref="RecoilAnimation"/>. A bullet stops at the first solid collider on <see cref="shotMask"/>:
+/// scenery, walls and buildings stop it with the impact effect, so nothing behind them is hit.
 /// </summary>
 /// <remarks>
 /// Shots only start on physics steps, so the real interval is <see cref="GunCapability.fireRate"/>
@@ -55,6 +56,15 @@ public sealed class Gun : Behaviour
     public Vector2 crosshairPosition;
     /// <summary>The last shot's ray.</summary>
     public Ray ray;
+    /// <summary>
+    /// The layers a bullet stops on: every layer that solid scenery, buildings, walls and combatants of
+    /// either side are on (those of <see cref="ShotLayerNames"/> the project has). Layers left out let
+    /// bullets pass through.
+    /// </summary>
+    public LayerMask shotMask = PlayerLinks.MaskOf(ShotLayerNames);
+
+    /// <summary>The layers of <see cref="shotMask"/> unless content sets it.</summary>
+    public static readonly string[] ShotLayerNames = ["Default", "Ground", "Building", "Wall", "Enemy", "Player", "Friendly"];
 
     private AimDownSights? aimSC;
     private Transform? sightRC;
@@ -261,8 +271,7 @@ public sealed class Gun : Behaviour
     /// <summary>The instant hit of one bullet along <see cref="ray"/>.</summary>
     private void Bullet()
     {
-        var mask = PlayerLinks.MaskOf("Default", "Enemy", "Player");
-        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, mask, QueryTriggers.Ignore)) return;
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, shotMask, QueryTriggers.Ignore)) return;
 
         var data = Data;
         var struck = hit.collider.SceneObject;

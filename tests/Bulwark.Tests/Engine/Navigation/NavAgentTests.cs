@@ -43,6 +43,51 @@ public class NavAgentTests
         Assert.True(NavFixture.Arrived(agent));
     }
 
+    /// <summary>Where a standing neighbour's push brought a walker to a halt a float's width short of its stopping distance.</summary>
+    public static TheoryData<float, float> PushedShort => new()
+    {
+        { -0.7f, 0f },
+        { -0.5f, 0f },
+        { 0.5f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PushedShort))]
+    public void An_agent_pushed_by_a_standing_neighbour_on_its_last_metres_still_arrives(float dx, float dz)
+    {
+        using var f = new NavFixture(60f);
+        var goal = new Vector3(1.3f, 0f, 6.7f);
+        var walker = f.Agent("Walker", new Vector3(0.3f, 0f, 0f));
+        walker.stoppingDistance = 0.1f;
+        f.Agent("Neighbour", goal + new Vector3(dx, 0f, dz), priority: 10);
+        f.Steps(1);
+
+        Assert.True(walker.SetDestination(goal));
+        var arrived = f.StepUntil(() => NavFixture.Arrived(walker), 400);
+
+        Assert.True(arrived, $"it stands {walker.remainingDistance - walker.stoppingDistance} m short of its stopping distance with its path kept");
+        Assert.True(walker.remainingDistance == 0f && !walker.hasPath);
+    }
+
+    [Fact]
+    public void An_agent_whose_goal_is_taken_by_one_who_does_not_give_way_stops_next_to_it_instead_of_pushing_on()
+    {
+        using var f = new NavFixture(60f);
+        var goal = new Vector3(0f, 0f, 8f);
+        var walker = f.Agent("Walker", Vector3.Zero);
+        walker.stoppingDistance = 0.1f;
+        var holder = f.Agent("Holder", goal, speed: 0f); // stands for good: the walker does all the giving way
+        f.Steps(1);
+
+        Assert.True(walker.SetDestination(goal));
+        var arrived = f.StepUntil(() => NavFixture.Arrived(walker), 400); // eight seconds
+
+        Assert.True(arrived, $"it still pushes {walker.remainingDistance} m from the goal");
+        Assert.InRange(NavFixture.Level(walker.nextPosition, goal), 0.5f, walker.radius + holder.radius + 0.1f);
+        f.Steps(25);
+        Assert.True(walker.velocity.Length() < 0.05f, "it runs in place");
+    }
+
     [Fact]
     public void The_agent_turns_toward_its_velocity_at_its_angular_speed()
     {

@@ -49,6 +49,33 @@ public sealed class MeleeAITests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_strike_does_not_reach_through_a_thin_wall_but_strikes_the_wall_itself(bool wall)
+    {
+        var rig = new WalkerRig();
+        var monster = rig.Monster("Monster", Vector3.Zero, null, (_, a) => a.targetMask = LayerMask.FromNames("Player", "Friendly", "Wall"));
+        var player = rig.Target("Player", At(0, 2.2f), rig.PlayerLayer, assign: true);
+        var friend = rig.Target("Friend", At(15, 2.2f), rig.FriendlyLayer, assign: true);
+        Health? wallHealth = null;
+        if (wall)
+        {
+            // Its centre low enough to lie inside the strike cone, its top above the eyes.
+            var box = rig.Box("Wall", At(0, 1.2f) + new Vector3(0, 0.5f, 0), new Vector3(4, 3, 0.2f), "Wall");
+            wallHealth = box.SceneObject.AddComponent<Health>();
+            wallHealth.maxHealth = wallHealth.currentHealth = 500;
+        }
+        rig.Steps(1);
+
+        monster.GetComponent<MeleeAttack>()!.Attack();
+
+        Assert.Equal(wall ? 1000 : 1000 - 25, WalkerRig.Hp(player));
+        Assert.Equal(wall ? 1000 : 1000 - 25, WalkerRig.Hp(friend));
+        Assert.Equal(wall ? null : monster.SceneObject, TargetOf(player));
+        if (wallHealth is not null) Assert.Equal(500 - 25, wallHealth.currentHealth);
+    }
+
+    [Theory]
     [InlineData(1f, 3)]   // cooldown longer than the transition: strike, cooldown animation, strike
     [InlineData(0.1f, 1)] // too short for a cooldown: the next strike is the same bool again, so the clip does not restart
     public void A_monster_walks_up_and_strikes_with_the_cooldown_between_strikes(float attackDelay, int strikes)

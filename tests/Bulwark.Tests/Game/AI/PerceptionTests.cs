@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
+using Bulwark.Engine.Physics;
 using Bulwark.Game.AI;
 using Bulwark.Game.Core;
 
@@ -63,6 +64,30 @@ public sealed class PerceptionTests
         rig.World.Frames(3);
 
         Assert.True(fov.detected == seen, why);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_target_whose_own_body_is_on_the_mask_is_seen_by_its_surface_unless_another_wall_stands_before_it(bool wallBefore, bool seen)
+    {
+        var (rig, fov, target) = Scene(60, 20, new Vector3(0, 1, 10));
+        // The target is itself a wall: its body lies on the obstacle layers, around its eye.
+        WalkerRigChild(target, "Body").AddComponent<BoxCollider>().size = new Vector3(4, 3, 1);
+        target.Layer = ObstacleLayer;
+        if (wallBefore) rig.Box("Obstacle", new Vector3(0, 1, 5), new Vector3(2, 3, 0.5f), ObstacleLayer, false);
+
+        rig.World.Frames(3);
+
+        Assert.True(fov.detected == seen);
+    }
+
+    private static SceneObject WalkerRigChild(SceneObject parent, string name)
+    {
+        var obj = new SceneObject(name) { Layer = ObstacleLayer };
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LocalPosition = new Vector3(0, 1, 0);
+        return obj;
     }
 
     [Fact]

@@ -36,23 +36,25 @@ public sealed class SoldierAITests
         Assert.Same(soldier.SceneObject, target.GetComponent<AssignTarget>()!.currentTarget?.target);
     }
 
-    public static TheoryData<string, float, bool, SoldierAI.State, bool> AttackCases => new()
+    public static TheoryData<string, float, bool, bool, SoldierAI.State, bool> AttackCases => new()
     {
-        // why, distance, seen by the cone, state after, fired
-        { "seen within chase range: stands and fires", 10, true, SoldierAI.State.attack, true },
-        { "seen beyond chase range: fires and chases", 14, true, SoldierAI.State.chase, true },
-        { "unseen but too close: still fires and stays", 0.8f, false, SoldierAI.State.attack, true },
-        { "unseen and not too close: chases without firing", 5, false, SoldierAI.State.chase, false },
+        // why, distance, seen by the cone, a thin wall in between, state after, fired
+        { "seen within chase range: stands and fires", 10, true, false, SoldierAI.State.attack, true },
+        { "seen beyond chase range: fires and chases", 14, true, false, SoldierAI.State.chase, true },
+        { "unseen but too close: still fires and stays", 2.5f, false, false, SoldierAI.State.attack, true },
+        { "too close behind a thin wall: holds fire and chases", 2.5f, false, true, SoldierAI.State.chase, false },
+        { "unseen and not too close: chases without firing", 5, false, false, SoldierAI.State.chase, false },
     };
 
     [Theory]
     [MemberData(nameof(AttackCases))]
-    public void In_attack_a_soldier_fires_at_what_it_sees_or_what_is_too_close_and_otherwise_chases(
-        string why, float distance, bool seen, SoldierAI.State expected, bool fired)
+    public void In_attack_a_soldier_fires_at_what_it_sees_or_what_is_too_close_in_the_open_and_otherwise_chases(
+        string why, float distance, bool seen, bool wall, SoldierAI.State expected, bool fired)
     {
         var rig = new WalkerRig();
         var target = rig.Target("Player", new Vector3(0, 0, distance), rig.PlayerLayer);
-        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s => s.fireRate = 10);
+        if (wall) rig.Box("Wall", new Vector3(0, 1.5f, distance / 2), new Vector3(4, 3, 0.1f), "Wall");
+        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s => { s.fireRate = 10; s.safeDistance = 3; });
         soldier.fov!.range = seen ? 100 : distance / 2;
         soldier.agent!.isStopped = true;
         rig.Steps(2); // perception and the "too close" test have run once
@@ -100,7 +102,7 @@ public sealed class SoldierAITests
     }
 
     [Fact]
-    public void Of_two_soldiers_by_one_cover_point_only_the_first_takes_it_and_it_is_freed_when_cover_ends()
+    public void Of_two_soldiers_by_one_cover_point_only_the_first_takes_it_and_it_is_freed_once_the_first_steps_off_it()
     {
         var rig = new WalkerRig();
         var target = rig.Target("Player", new Vector3(0, 0, 30), rig.PlayerLayer);
@@ -124,9 +126,56 @@ public sealed class SoldierAITests
         Assert.True(rig.RunUntil(() => first.inCover, 5), "it never got to the point");
         Assert.InRange(Vector3.Distance(first.Transform.Position, point.Transform.Position), 0, 0.7f);
         Assert.True(rig.RunUntil(() => !first.inCover, 2), "it never left cover");
-        Assert.True(point.ActiveSelf);
         Assert.Null(first.selectedCover);
-        Assert.Equal(SoldierAI.State.attack, first.state); // the target is within chase range
+        Assert.Equal(SoldierAI.State.attack, first.state); // the target is within chase range: it stands and fires
+
+        // It still stands on the point: nobody is offered it, so nobody walks into it.
+        second.coverC = 0;
+        rig.Steps(10);
+        Assert.False(point.ActiveSelf);
+        Assert.Same(point, first.leftCover);
+        Assert.False(second.takingCover);
+
+        // Once it has stepped off, the point is free for the next soldier, who gets onto it.
+        first.Transform.Position += new Vector3(3, 0, 0);
+        rig.Steps(1);
+        Assert.True(point.ActiveSelf);
+        Assert.Null(first.leftCover);
+        second.coverC = 0;
+        Assert.True(rig.RunUntil(() => second.inCover, 5), "the second never got to the point");
+        Assert.InRange(Vector3.Distance(second.Transform.Position, point.Transform.Position), 0, 0.7f);
+    }
+
+    public static TheoryData<string, bool> CoverSightCases => new()
+    {
+        // the target's layer, a crate hides the point from it
+        { "Player", true },
+        { "Player", false },
+        { "Friendly", true },
+        { "Friendly", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoverSightCases))]
+    public void A_cover_point_in_plain_view_of_the_target_is_no_cover_whichever_layer_of_the_player_side_it_is_on(string layer, bool hidden)
+    {
+        var rig = new WalkerRig();
+        var target = rig.Target("Target", new Vector3(0, 0, 30), Layers.NameToLayer(layer));
+        var point = rig.Box("CoverPoint", new Vector3(2, 0.5f, 5), new Vector3(0.5f, 1, 0.5f), "Cover", trigger: true).SceneObject;
+        if (hidden) rig.Box("Crate", new Vector3(2, 1, 7), new Vector3(2, 3, 0.5f), "Default");
+        var soldier = rig.Soldier("Soldier", Vector3.Zero, target, s =>
+        {
+            s.targetTag = "Player/Friendly"; // as the enemy riflemen have it
+            s.canTakeCover = true;
+            s.attackRange = 40;
+            s.chaseRange = 60;
+        });
+        soldier.coverC = 0;
+
+        rig.Steps(2);
+
+        Assert.Equal(hidden, soldier.takingCover);
+        Assert.Equal(hidden, !point.ActiveSelf);
     }
 
     [Fact]
@@ -193,13 +242,13 @@ public sealed class SoldierAITests
     }
 
     [Fact]
-    public void A_bullet_that_meets_anything_off_the_player_layer_does_nothing_and_lives_out_its_lifetime()
+    public void A_bullet_that_meets_anything_off_the_player_side_does_nothing_and_lives_out_its_lifetime()
     {
         var rig = new WalkerRig();
         var wall = rig.Box("Wall", new Vector3(0, 1, 3), new Vector3(4, 4, 1), "Default");
         var wallHealth = wall.SceneObject.AddComponent<Health>();
         wallHealth.maxHealth = wallHealth.currentHealth = 100;
-        var friendly = rig.Target("Friend", new Vector3(3, 0, -2), rig.FriendlyLayer);
+        var other = rig.Target("Other", new Vector3(3, 0, -2), rig.EnemyLayer);
         var shooter = rig.Target("Shooter", new Vector3(0, 0, -5), rig.EnemyLayer);
         var shots = new List<SceneObject>();
         foreach (var (from, dir) in new[] { (new Vector3(0, 1, 0), Vector3.UnitZ), (new Vector3(0, 1, -2), Vector3.UnitX) })
@@ -212,7 +261,7 @@ public sealed class SoldierAITests
         rig.Steps(25); // both have struck by now
         Assert.All(shots, s => Assert.False(s.IsDestroyed));
         Assert.Equal(100, wallHealth.currentHealth);
-        Assert.Equal(1000, WalkerRig.Hp(friendly));
+        Assert.Equal(1000, WalkerRig.Hp(other));
 
         rig.Steps(30);
         Assert.All(shots, s => Assert.True(s.IsDestroyed));
