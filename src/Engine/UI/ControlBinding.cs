@@ -88,7 +88,9 @@ public sealed class ControlBinding : Behaviour
 
     protected internal override void OnDisable()
     {
-        isDown = false;
-        EventSystem.Of(Runtime).bindings.Remove(this);
+        // A control switched off while its input is held lets go (without a click), so it is not left pressed.
+        var events = EventSystem.Of(Runtime);
+        events.LetGo(this);
+        events.bindings.Remove(this);
     }
 }

@@ -346,4 +346,12 @@ public sealed class EventSystem : RuntimeSystem
         }
         bindingScratch.Clear();
     }
+
+    /// <summary>Releases a binding's control if its input holds it down, without a click.</summary>
+    internal void LetGo(ControlBinding binding)
+    {
+        if (!binding.isDown) return;
+        binding.isDown = false;
+        Release(binding.eventData, binding.SceneObject, false);
+    }
 }
