@@ -235,9 +235,12 @@ public sealed class PauseMenuTests
         p.Tap(Key.B);
         p.Click(p.At("/Player/HUD/ShopButton"));
         Assert.False(p.ShopShown);
-        p.Tap(Key.Escape);
+        mission.Input.Press(Key.Escape);
+        mission.World.Frames(1);
         Assert.False(p.Pause.IsPaused);
         Assert.False(p.MenuShown);
+        mission.Input.Release(Key.Escape);
+        mission.World.Frames(1);
         Assert.Equal(0f, p.TimeScale);
 
         economy.BuyNT("Barracks/A");
