@@ -89,6 +89,8 @@ public class MissionOutcome : Behaviour
     public bool Finished { get; private set; }
     /// <summary>The player fell before the mission was won.</summary>
     public bool Failed { get; private set; }
+    /// <summary>The mission was won or lost: play is over.</summary>
+    public bool Over => Finished || Failed;
     public bool FinishMenuShown { get; private set; }
 
     private Material? skyInstance;
@@ -172,9 +174,6 @@ public class MissionOutcome : Behaviour
         Input.CaptureMouse = false;
         if (stopWorld) Time.TimeScale = 0f;
     }
-
-    /// <summary>The mission was won or lost: play is over.</summary>
-    public bool Over => Finished || Failed;
 
     /// <summary>
     /// Rates the dollars spent: three stars up to the mission's limit, else the share limit ÷ spent of the
