@@ -46,9 +46,7 @@ public sealed class PauseMenu : Behaviour
             Close(restore: false);
             return;
         }
-        if (!ControlPressed()) return;
-        if (IsPaused) Resume();
-        else Pause();
+        if (ControlPressed()) Toggle();
     }
 
     private bool ControlPressed()
@@ -85,6 +83,7 @@ public sealed class PauseMenu : Behaviour
         onResume.Invoke();
     }
 
+    /// <summary>Pauses, or goes on when paused (the pause control; an on-screen pause button can call it too).</summary>
     public void Toggle()
     {
         if (IsPaused) Resume();
