@@ -101,6 +101,12 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// The keys that let a held mouse go: Esc (a game may also pause on it) and either Alt, which only frees it.
+    /// A click in the window outside the UI takes it again.
+    /// </summary>
+    public static readonly IReadOnlyList<Key> FreeMouseKeys = [Key.Escape, Key.LeftAlt, Key.RightAlt];
+
     /// <summary>Whether the mouse is held by the window this frame (the host hides and locks the cursor).</summary>
     public bool MouseCaptured { get; private set; }
 
@@ -278,7 +284,8 @@ public sealed class InputState
         }
         else if (MouseCaptured)
         {
-            if (keys.Down((int)Key.Escape)) ReleaseCapture();
+            for (var i = 0; i < FreeMouseKeys.Count; i++)
+                if (keys.Down((int)FreeMouseKeys[i])) { ReleaseCapture(); break; }
         }
         else if (captureRequested)
         {

@@ -108,9 +108,10 @@ public sealed class ControlBinding : Behaviour
 
     protected internal override void OnDisable()
     {
-        EventSystem.Of(Runtime).bindings.Remove(this);
-        if (!isDown) return;
-        isDown = false;
-        onUp.Invoke();
+        // A control switched off while its input is held lets go (without a click) and hears its input go up,
+        // so it is not left pressed.
+        var events = EventSystem.Of(Runtime);
+        events.LetGo(this);
+        events.bindings.Remove(this);
     }
 }

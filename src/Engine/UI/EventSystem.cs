@@ -357,4 +357,13 @@ public sealed class EventSystem : RuntimeSystem
         if (action == BindingAction.Hold) Release(data, binding.SceneObject, true);
         binding.onUp.Invoke();
     }
+
+    /// <summary>Releases a binding's control if its input holds it down, without a click, and runs its up hooks.</summary>
+    internal void LetGo(ControlBinding binding)
+    {
+        if (!binding.isDown) return;
+        binding.isDown = false;
+        if ((binding.Definition?.Action ?? BindingAction.Hold) == BindingAction.Hold) Release(binding.eventData, binding.SceneObject, false);
+        binding.onUp.Invoke();
+    }
 }

@@ -77,11 +77,15 @@ public class BaseEconomy : Behaviour
     public const string SpawnPointName = "Spawn";
 
     private bool initialized;
+    private bool closed;
     private Routine? income;
     private SaveStore? fallbackStore;
 
     /// <summary>True once the mission's items were taken in.</summary>
     public bool Initialized => initialized;
+
+    /// <summary>The mission is over (<see cref="Close"/>): no more income, and every purchase is refused.</summary>
+    public bool Closed => closed;
 
     // ---- set-up -------------------------------------------------------------------------------
 
@@ -260,7 +264,7 @@ public class BaseEconomy : Behaviour
 
     private void StartIncome()
     {
-        if (income is { IsRunning: true } || !SceneObject.ActiveInHierarchy) return; // started by OnEnable then
+        if (closed || income is { IsRunning: true } || !SceneObject.ActiveInHierarchy) return; // started by OnEnable then
         income = StartRoutine(AddCredits());
     }
 
@@ -294,6 +298,19 @@ public class BaseEconomy : Behaviour
             playerDollars += dollarIncrementValue;
             UpdateTexts();
         }
+    }
+
+    /// <summary>
+    /// Ends trading for good when the mission is won or lost: the income stops, a refusal on the error panel goes
+    /// with the shop, and every later purchase is refused before anything is paid.
+    /// </summary>
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        StopRoutine(income);
+        income = null;
+        if (Alive(error)) error!.HideImmediate();
     }
 
     /// <summary>Shows the income as "+v" and the dollars held.</summary>
@@ -339,6 +356,11 @@ public class BaseEconomy : Behaviour
     /// <summary>Buys the item named by <paramref name="command"/>, "Name/A", "Name/B" or "Name/C".</summary>
     public void BuyNT(string command)
     {
+        if (closed)
+        {
+            Log.Info($"{SceneObject.Path}: the mission is over; '{command}' is not bought");
+            return;
+        }
         CheckSlots();
         var parts = (command ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2) return;

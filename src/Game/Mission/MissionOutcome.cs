@@ -8,6 +8,7 @@ using Bulwark.Engine.UI;
 using Bulwark.Game.Armory;
 using Bulwark.Game.Core;
 using Bulwark.Game.Economy;
+using Bulwark.Game.Shop;
 
 namespace Bulwark.Game.Mission;
 
@@ -20,7 +21,9 @@ namespace Bulwark.Game.Mission;
 /// <remarks>
 /// The end of a mission happens once: each step of the end sequence runs at most once however often its hook
 /// fires, so a second finish signal pays nothing twice and does not advance the mission number twice. A player
-/// who has fallen (<see cref="Fail"/>) finishes nothing afterwards, even when healed.
+/// who has fallen (<see cref="Fail"/>) finishes nothing afterwards, even when healed. A win or a defeat ends the
+/// play: the world stops (time scale 0), the economy closes (no income, every purchase refused) and the shop
+/// closes for good, so the finish and defeat screens are all that moves.
 /// Wire the finish hook as: <see cref="SetStars"/>, <see cref="GiveCredit"/>, <see cref="ShowFinishMenu"/>; the
 /// menu's reward label then shows the credits this win paid.
 /// </remarks>
@@ -48,6 +51,8 @@ public class MissionOutcome : Behaviour
     /// <summary>The finish menu's reward label, "+N".</summary>
     public Text? reward;
     public BaseEconomy? playerSpawnManager;
+    /// <summary>The shop that closes for good at the end; when unset, the scene's shop is looked up then.</summary>
+    public InGameStoreUI? shop;
     /// <summary>Called with the dollars spent when the credits are paid.</summary>
     public Hook<int> expenseEvent = new();
     /// <summary>Called with the credits paid.</summary>
@@ -56,6 +61,8 @@ public class MissionOutcome : Behaviour
     public Hook<int> extraRewardEvent = new();
     /// <summary>Stop the world when the player falls (the defeat screen is then all that moves).</summary>
     public bool pauseOnFail = true;
+    /// <summary>Stop the world when the mission is won (the finish menu and its sponsor panel run on real time).</summary>
+    public bool pauseOnFinish = true;
     /// <summary>The scene to go back to when the mission has no record.</summary>
     public string menuScene = "Menu";
 
@@ -82,6 +89,8 @@ public class MissionOutcome : Behaviour
     public bool Finished { get; private set; }
     /// <summary>The player fell before the mission was won.</summary>
     public bool Failed { get; private set; }
+    /// <summary>The mission was won or lost: play is over.</summary>
+    public bool Over => Finished || Failed;
     public bool FinishMenuShown { get; private set; }
 
     private Material? skyInstance;
@@ -139,6 +148,7 @@ public class MissionOutcome : Behaviour
         var health = Alive(player) ? player!.GetComponent<Health>() : null;
         if (health is null || health.currentHealth <= 0f) return;
         Finished = true;
+        EndPlay(pauseOnFinish);
         onFinish.Invoke();
     }
 
@@ -147,9 +157,22 @@ public class MissionOutcome : Behaviour
     {
         if (Finished || Failed) return;
         Failed = true;
-        Input.CaptureMouse = false;
-        if (pauseOnFail) Time.TimeScale = 0f;
+        EndPlay(pauseOnFail);
         onFail.Invoke();
+    }
+
+    /// <summary>
+    /// The end of play, won or lost: trading stops, the shop shuts for good, the mouse is freed for the end screen
+    /// and the world stops when asked. The shop closes before the mouse is freed, as closing it gives the mouse
+    /// back to what it was before the shop opened.
+    /// </summary>
+    private void EndPlay(bool stopWorld)
+    {
+        if (Alive(playerSpawnManager)) playerSpawnManager!.Close();
+        var store = Alive(shop) ? shop : FindObjectOfType<InGameStoreUI>();
+        store?.CloseForGood();
+        Input.CaptureMouse = false;
+        if (stopWorld) Time.TimeScale = 0f;
     }
 
     /// <summary>

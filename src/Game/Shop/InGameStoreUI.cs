@@ -1,12 +1,14 @@
 using Bulwark.Engine;
 using Bulwark.Engine.Services;
 using Bulwark.Engine.UI;
+using Bulwark.Game.UI;
 
 namespace Bulwark.Game.Shop;
 
 /// <summary>
 /// The counters of the shop screen itself: one per capacity pool (kept up to date by the <see cref="TextUpdater"/>)
-/// and one that copies the economy's dollar label after all per-frame updates.
+/// and one that copies the economy's dollar label after all per-frame updates. When the mission ends the shop
+/// closes for good (<see cref="CloseForGood"/>).
 /// </summary>
 public sealed class InGameStoreUI : Behaviour
 {
@@ -52,6 +54,25 @@ public sealed class InGameStoreUI : Behaviour
     {
         dollar = TextUpdater.MakeCounter(this, template!, spawnSlot!, dollarSprite);
         if (dollarText is null && textUpdater?.playerSpawnManager?.dollarsText is { } economyLabel) dollarText = economyLabel;
+    }
+
+    /// <summary>The shop is closed for good: the mission is over.</summary>
+    public bool ClosedForGood { get; private set; }
+
+    /// <summary>
+    /// Closes the shop screen for good (the mission is won or lost): the screen shuts, and its toggle on this
+    /// object is switched off, so neither the shop key nor the shop button opens it again.
+    /// </summary>
+    public void CloseForGood()
+    {
+        ClosedForGood = true;
+        if (GetComponent<ScreenToggle>() is not { } toggle)
+        {
+            Log.ReportOnce($"storeui-toggle:{SceneObject.Path}", $"{SceneObject.Path}: the shop has no ScreenToggle to close");
+            return;
+        }
+        toggle.Close();
+        toggle.Enabled = false;
     }
 
     protected override void LateUpdate()

@@ -27,9 +27,10 @@ public sealed class ScreenToggle : Behaviour
         else Open();
     }
 
+    /// <summary>Shows the screen; a switched-off toggle (<see cref="Behaviour.Enabled"/> false) opens nothing.</summary>
     public void Open()
     {
-        if (screen is null || screen.ActiveSelf) return;
+        if (screen is null || screen.ActiveSelf || !Enabled) return;
         screen.SetActive(true);
         if (releaseMouse)
         {

@@ -39,6 +39,7 @@ public static class RaylibInput
         (EngineGamepadButton.DPadRight, RlGamepadButton.LeftFaceRight),
     ];
 
+    private static readonly HashSet<int> tapped = new();
     private static bool cursorLocked;
     private static bool skipDelta;
     private static bool wasFocused = true;
@@ -64,7 +65,10 @@ public static class RaylibInput
 
         ApplyCapture(state.MouseCaptured);
 
-        foreach (var key in AllKeys) state.SetKey(key, focused && Rl.IsKeyDown((KeyboardKey)(int)key));
+        // A key pressed and let go between two polls (a tap shorter than a frame) reads as held for one frame.
+        tapped.Clear();
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed()) tapped.Add(k);
+        foreach (var key in AllKeys) state.SetKey(key, focused && (Rl.IsKeyDown((KeyboardKey)(int)key) || tapped.Contains((int)key)));
         state.SetMouseButton(EngineMouseButton.Left, focused && Rl.IsMouseButtonDown(RlMouseButton.Left));
         state.SetMouseButton(EngineMouseButton.Right, focused && Rl.IsMouseButtonDown(RlMouseButton.Right));
         state.SetMouseButton(EngineMouseButton.Middle, focused && Rl.IsMouseButtonDown(RlMouseButton.Middle));

@@ -65,16 +65,19 @@ public class MouseCaptureTests
         Assert.Equal(TouchPhase.Stationary, Look()!.Value.phase);
     }
 
-    [Fact]
-    public void Escape_lets_the_mouse_go_and_a_click_takes_it_again_without_clicking_anything()
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.LeftAlt)]
+    [InlineData(Key.RightAlt)]
+    public void Escape_or_alt_lets_the_mouse_go_and_a_click_takes_it_again_without_clicking_anything(Key key)
     {
         using var world = new TestWorld();
         var input = InputState.Inject();
         world.Frames(1);
-        input.Press(Key.Escape);
+        input.Press(key);
         world.Frames(1);
         Assert.False(EngineInput.MouseCaptured);
-        input.Release(Key.Escape);
+        input.Release(key);
 
         input.MoveMouse(new Vector2(30, 0));
         world.Frames(1);

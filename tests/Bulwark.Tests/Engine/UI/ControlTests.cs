@@ -322,6 +322,26 @@ public class ControlBindingTests
     }
 
     [Fact]
+    public void A_binding_switched_off_while_its_key_is_held_lets_its_control_go_without_a_click_and_on_again_presses_anew()
+    {
+        var (ui, calls) = WithButton("Run");
+        using var _ui = ui;
+        var obj = ui.Runtime.ActiveScene.Find("Canvas/Run")!;
+        var binding = obj.GetComponent<ControlBinding>()!;
+        ui.Input.Press(Key.LeftShift);
+        ui.Frame();
+        binding.Enabled = false;
+        Assert.Equal(["down", "up"], calls);
+        Assert.False(obj.GetComponent<Button>()!.IsPressed);
+        ui.Frame();
+        binding.Enabled = true;
+        ui.Frame();
+        ui.Input.Release(Key.LeftShift);
+        ui.Frame();
+        Assert.Equal(["down", "up", "down", "up", "click"], calls);
+    }
+
+    [Fact]
     public void A_binding_on_an_inactive_control_does_nothing()
     {
         var (ui, calls) = WithButton("Jump");

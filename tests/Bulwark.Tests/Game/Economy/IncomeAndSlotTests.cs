@@ -33,6 +33,33 @@ public sealed class IncomeAndSlotTests
     }
 
     [Fact]
+    public void A_closed_economy_earns_nothing_more_even_when_reactivated_and_buys_nothing_while_time_runs_on()
+    {
+        // The rig's record: 1000 dollars, +5 every 2 s.
+        using var rig = new EconomyRig();
+        var m = rig.Manager;
+        rig.World.Run(2.05f);
+        Assert.Equal(1005, m.playerDollars);
+        rig.Error.ShowError(BaseEconomy.MoneyLimit);
+        Assert.True(rig.Error.errorUI!.ActiveSelf);
+
+        m.Close();
+        Assert.False(rig.Error.errorUI!.ActiveSelf); // the refusal on show goes with the shop
+        rig.World.Run(6f);
+        m.SceneObject.SetActive(false);
+        m.SceneObject.SetActive(true);
+        rig.World.Run(6f);
+        rig.Buy("Barracks/A");
+        rig.Buy("Mine/C");
+
+        Assert.Equal((1005, 0), (m.playerDollars, m.consumedDollars));
+        Assert.Empty(rig.A(0).typeASlots);
+        Assert.Empty(rig.C(1).instances);
+        Assert.Empty(rig.Refusals);
+        Assert.False(rig.Error.errorUI!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_credits_record_given_later_replaces_the_dollars_and_the_income_and_is_saved()
     {
         using var rig = new EconomyRig();

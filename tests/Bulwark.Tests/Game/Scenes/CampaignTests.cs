@@ -138,11 +138,10 @@ public sealed class CampaignTests : IDisposable
             Assert.Equal("+900", game.TextAt("/Result/Finish/Box/Reward/Amount"));
             Assert.False(game.At("/Result/Finish/Box/Buttons/Triple").ActiveSelf);
 
-            // The shop opened and closed over the finish menu leaves the mouse free for it.
+            // The shop closed with the win: its key opens nothing over the finish menu, which keeps the mouse free.
             Assert.False(game.Input.CaptureMouse);
             game.Tap(Key.B);
-            Assert.True(game.At("/Shop/Window").ActiveInHierarchy);
-            game.Tap(Key.B);
+            Assert.False(game.At("/Shop/Window").ActiveInHierarchy);
             Assert.False(game.Input.CaptureMouse);
             game.Click(game.At("/Result/Finish/Box/Buttons/Menu"));
             game.RunUntil(() => game.Scene.Name == "Menu", 3f);
