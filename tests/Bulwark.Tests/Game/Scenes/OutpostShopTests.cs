@@ -90,4 +90,46 @@ public sealed class OutpostShopTests : IDisposable
         World.Frames(1);
         Assert.Equal(authored, BuyColor);
     }
+
+    [Theory]
+    [InlineData("Outpost")]
+    [InlineData("Quarry")]
+    public void Dragging_the_mouse_across_the_open_shop_does_not_turn_the_view_and_looking_comes_back_when_it_closes(string scene)
+    {
+        using var own = scene == "Outpost" ? null : new MissionScene(scene);
+        var m = own ?? mission;
+        var player = m.World.Scene.Find("/Player")!.Transform;
+        m.Input.Press(Key.B);
+        m.World.Frames(2);
+        m.Input.Release(Key.B);
+        m.World.Frames(2);
+        Assert.True(m.World.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        var facing = player.Rotation;
+
+        // A drag over the detail panel on the right, where a finger would steer.
+        m.Input.MoveMouseTo(new Vector2(900, 300));
+        m.World.Frames(1);
+        m.Input.Press(MouseButton.Left);
+        for (var i = 0; i < 20; i++)
+        {
+            m.Input.MoveMouse(new Vector2(15, 0));
+            m.World.Frames(1);
+        }
+        m.Input.Release(MouseButton.Left);
+        m.World.Frames(2);
+        Assert.Equal(facing, player.Rotation);
+
+        m.Input.Press(Key.B);
+        m.World.Frames(2);
+        m.Input.Release(Key.B);
+        m.World.Frames(2);
+        Assert.False(m.World.Scene.Find("/Shop/Window")!.ActiveInHierarchy);
+        Assert.True(m.Input.MouseCaptured);
+        for (var i = 0; i < 10; i++)
+        {
+            m.Input.MoveMouse(new Vector2(30, 0));
+            m.World.Frames(1);
+        }
+        Assert.NotEqual(facing, player.Rotation);
+    }
 }
