@@ -52,7 +52,7 @@ def blood(x, y):
     u = (x + 0.5) / BW * 2 - 1; v = (y + 0.5) / BH * 2 - 1
     d = math.sqrt((u * u) ** 1.6 + (v * v) ** 1.6) ** (1 / 1.6)   # a rounded rectangle of distance
     n = noise(x, y)
-    a = min(1.0, max(0.0, (d - 0.5 + (n - 0.5) * 0.55) / 0.4)) ** 1.3
+    a = min(1.0, max(0.0, (d - 0.64 + (n - 0.5) * 0.5) / 0.36)) ** 1.4
     shade = 0.55 + 0.45 * noise(x * 2.3 + 50, y * 2.3 + 50)
     return (round(150 * shade + 15), round(8 * shade), round(10 * shade), round(255 * a))
 
