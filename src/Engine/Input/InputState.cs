@@ -123,7 +123,7 @@ public sealed class InputState
     public int LookTouchEndFrames { get; set; } = 6;
 
     /// <summary>Look touch speed in pixels per second with the right stick fully over.</summary>
-    public float GamepadLookSpeed { get; set; } = 900f;
+    public float GamepadLookSpeed { get; set; } = 1800f;
 
     /// <summary>Stick deflections below this radius read as zero; the rest is rescaled to [0, 1].</summary>
     public float StickDeadZone { get; set; } = 0.15f;

@@ -116,8 +116,8 @@ public sealed class LookTests
     {
         using var rig = new PlayerRig();
         rig.Input.SetRightStick(new Vector2(1, 0));
-        // Full over for four seconds: 900 counts a second at a tenth of a degree each, a full circle.
-        var turned = TurnOver(rig, 60, 240);
+        // Full over for two seconds: 1800 counts a second at a tenth of a degree each, a full circle.
+        var turned = TurnOver(rig, 60, 120);
         Assert.Equal(360f, turned, 0);
 
         rig.Input.SetRightStick(Vector2.Zero);
