@@ -7,6 +7,7 @@ using Bulwark.Game.Core;
 using Bulwark.Game.Mission;
 using Bulwark.Tests.Engine.Content;
 using Bulwark.Tests.Game.Scenes;
+using Bulwark.Tests.Support;
 
 namespace Bulwark.Tests.Game.Mission;
 
@@ -29,32 +30,9 @@ public sealed class PauseMenuTests
         public bool MenuShown => At("/Pause/Panel").ActiveInHierarchy;
         public bool ShopShown => At("/Shop/Window").ActiveInHierarchy;
 
-        public void Tap(Key key)
-        {
-            Input.Press(key);
-            mission.World.Frames(2);
-            Input.Release(key);
-            mission.World.Frames(2);
-        }
-
-        public void Tap(GamepadButton button)
-        {
-            Input.Press(button);
-            mission.World.Frames(2);
-            Input.Release(button);
-            mission.World.Frames(2);
-        }
-
-        public void Click(SceneObject target)
-        {
-            var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
-            Input.MoveMouseTo(min + size * 0.5f);
-            mission.World.Frames(1);
-            Input.Press(MouseButton.Left);
-            mission.World.Frames(1);
-            Input.Release(MouseButton.Left);
-            mission.World.Frames(2);
-        }
+        public void Tap(Key key) => mission.World.Tap(Input, key);
+        public void Tap(GamepadButton button) => mission.World.Tap(Input, button);
+        public void Click(SceneObject target) => mission.World.Click(Input, target);
 
         /// <summary>The enemies on the field.</summary>
         public List<SceneObject> Enemies() =>

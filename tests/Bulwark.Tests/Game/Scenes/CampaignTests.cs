@@ -47,24 +47,8 @@ public sealed class CampaignTests : IDisposable
         public SceneObject At(string path) => Scene.Find(path) ?? throw new InvalidOperationException($"nothing at {path} in {Scene.Name}");
         public string TextAt(string path) => At(path).GetComponent<Text>()!.text;
 
-        public void Click(SceneObject target)
-        {
-            var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
-            Input.MoveMouseTo(min + size * 0.5f);
-            World.Frames(1);
-            Input.Press(MouseButton.Left);
-            World.Frames(1);
-            Input.Release(MouseButton.Left);
-            World.Frames(2);
-        }
-
-        public void Tap(Key key)
-        {
-            Input.Press(key);
-            World.Frames(2);
-            Input.Release(key);
-            World.Frames(2);
-        }
+        public void Click(SceneObject target) => World.Click(Input, target);
+        public void Tap(Key key) => World.Tap(Input, key);
 
         /// <summary>Runs frames until the condition holds (at most the given game seconds).</summary>
         public void RunUntil(Func<bool> done, float seconds)

@@ -33,29 +33,10 @@ public sealed class OutpostSceneTests : IDisposable
     private string TextAt(string path) => World.Scene.Find(path)!.GetComponent<Text>()!.text;
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
-    private static Vector2 CentreOf(SceneObject o)
-    {
-        var (min, size) = o.GetComponent<RectTransform>()!.ComputeScreenRect();
-        return min + size * 0.5f;
-    }
+    private static Vector2 CentreOf(SceneObject o) => PlayerHands.CentreOf(o);
 
-    private void Tap(Key key)
-    {
-        Input.Press(key);
-        World.Frames(2);
-        Input.Release(key);
-        World.Frames(2);
-    }
-
-    private void Click(SceneObject target)
-    {
-        Input.MoveMouseTo(CentreOf(target));
-        World.Frames(1);
-        Input.Press(MouseButton.Left);
-        World.Frames(1);
-        Input.Release(MouseButton.Left);
-        World.Frames(2);
-    }
+    private void Tap(Key key) => World.Tap(Input, key);
+    private void Click(SceneObject target) => World.Click(Input, target);
 
     private SceneObject Tile(string item) =>
         World.Scene.Find("/Shop/Window/List/Viewport/Content")!.Transform.Children

@@ -22,16 +22,7 @@ public sealed class OutpostShopTests : IDisposable
     private string BuyLabel => At("/Shop/Window/Detail/Buy/Label").GetComponent<Text>()!.text;
     private Color BuyColor => At("/Shop/Window/Detail/Buy").GetComponent<Image>()!.color;
 
-    private void Click(SceneObject target)
-    {
-        var (min, size) = target.GetComponent<RectTransform>()!.ComputeScreenRect();
-        Input.MoveMouseTo(min + size * 0.5f);
-        World.Frames(1);
-        Input.Press(MouseButton.Left);
-        World.Frames(1);
-        Input.Release(MouseButton.Left);
-        World.Frames(2);
-    }
+    private void Click(SceneObject target) => World.Click(Input, target);
 
     private SceneObject Tile(string item) =>
         At("/Shop/Window/List/Viewport/Content").Transform.Children.SelectMany(c => c.Children).Select(c => c.SceneObject).First(o => o.Name == item);
