@@ -29,8 +29,24 @@ public sealed class OverlayPlacementTests
         // All four corners taken: somewhere down an edge, still covering nothing.
         frame = With((0, 680, 1280, 40), (0, 0, 300, 60), (980, 0, 300, 60));
         var at = OverlayPlacement.Place(frame, Box, Screen);
-        Assert.True(OverlayPlacement.Free(frame, at, Box));
+        Assert.True(OverlayPlacement.Free(frame, at, Box, Screen));
         Assert.InRange(at.Y, 60f, 680f - Box.Y);
+    }
+
+    [Fact]
+    public void The_frame_rate_box_keeps_off_a_panel_whose_lower_line_is_empty()
+    {
+        // The controls line across the top, texts in the other corners, and under the line a panel whose text fills
+        // only its upper half (a wave readout while no count-down runs).
+        var frame = With((20, 690, 900, 20), (980, 640, 280, 70), (0, 0, 300, 60), (980, 0, 300, 60), (20, 643, 124, 29));
+        frame.AddQuad(new UiQuad { X = 20, Y = 608, Width = 296, Height = 64, Color = new Color(0.06f, 0.08f, 0.1f, 0.66f), FillAmount = 1f });
+        // A full-screen overlay (the blood) holds every text but is no panel.
+        frame.AddQuad(new UiQuad { X = 0, Y = 0, Width = 1280, Height = 720, Color = new Color(1f, 0f, 0f, 0.5f), FillAmount = 1f });
+
+        var at = OverlayPlacement.Place(frame, Box, Screen);
+
+        Assert.False(at.X < 20 + 296 && at.X + Box.X > 20 && at.Y < 608 + 64 && at.Y + Box.Y > 608, $"the box at {at} lies on the panel");
+        Assert.True(OverlayPlacement.Free(frame, at, Box, Screen));
     }
 
     [Theory]
@@ -43,8 +59,8 @@ public sealed class OverlayPlacementTests
         RenderWorld.Of(mission.World.Runtime).Collect(frame, Screen);
         Assert.NotEmpty(frame.Texts);
         // The old place, the top-left corner, lies on the controls line.
-        Assert.False(OverlayPlacement.Free(frame, new Vector2(8, 720 - 34 - 8), Box));
-        Assert.True(OverlayPlacement.Free(frame, OverlayPlacement.Place(frame, Box, Screen), Box));
+        Assert.False(OverlayPlacement.Free(frame, new Vector2(8, 720 - 34 - 8), Box, Screen));
+        Assert.True(OverlayPlacement.Free(frame, OverlayPlacement.Place(frame, Box, Screen), Box, Screen));
     }
 
     [Fact]
