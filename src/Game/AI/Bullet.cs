@@ -18,7 +18,7 @@ namespace Bulwark.Game.AI;
 /// in the step before and along the stretch it is about to fly, against the layers it collides with; the
 /// first body met on the way counts as struck, as a contact would. Scenery met first shields what is behind it:
 /// the round bounces off it where the sweep meets it, so that a step longer than the scenery is thick does
-/// not carry it through.
+/// not carry it through. A round that is inside a target's body already (fired point-blank) strikes it too.
 /// </remarks>
 public class Bullet : Behaviour
 {
@@ -60,6 +60,7 @@ public class Bullet : Behaviour
         solid = CollidingLayers(SceneObject.Layer);
         flying = true;
         Destroy(SceneObject, lifeTime);
+        StrikeInside(lastPosition);
     }
 
     protected override void FixedUpdate()
@@ -68,7 +69,7 @@ public class Bullet : Behaviour
         var now = Transform.Position;
         var from = lastPosition;
         lastPosition = now;
-        if (Sweep(from, now - from, out _) || rb is null) return;
+        if (StrikeInside(now) || Sweep(from, now - from, out _) || rb is null) return;
         var velocity = rb.velocity;
         if (Sweep(now, velocity * Time.FixedDeltaTime, out var hit) || hit.collider is null) return;
         // Scenery ahead: bounce off it here rather than let the step carry the round into or through it.
@@ -96,6 +97,27 @@ public class Bullet : Behaviour
             : Physics.Raycast(from, direction, out hit, length, solid);
         if (!met) return false;
         return Strike(WalkerTools.RootOf(hit.collider.SceneObject));
+    }
+
+    private static readonly Collider[] Inside = new Collider[8];
+
+    /// <summary>
+    /// Strikes a body of <see cref="targetLayers"/> that the round is already inside (fired point-blank with the
+    /// muzzle in the victim's body, or walked into between two steps): a sweep that starts inside a body meets nothing.
+    /// The shooter's own body never counts.
+    /// </summary>
+    private bool StrikeInside(Vector3 at)
+    {
+        if (spent) return false;
+        var count = Physics.OverlapSphereNonAlloc(at, MathF.Max(reach, 1e-3f), Inside, new LayerMask(solid.Value & targetLayers.Value));
+        SceneObject? struck = null;
+        for (var i = 0; i < count && struck is null; i++)
+        {
+            var root = WalkerTools.RootOf(Inside[i].SceneObject);
+            if (root != target) struck = root;
+        }
+        Array.Clear(Inside, 0, count);
+        return struck is not null && Strike(struck);
     }
 
     private bool Strike(SceneObject hitRoot)

@@ -73,6 +73,25 @@ public sealed class BulletTests
         Assert.True(shot.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(Body.Character, 0.1f)]
+    [InlineData(Body.Character, 0.3f)]
+    [InlineData(Body.Capsule, 0.1f)]
+    [InlineData(Body.Box, 0.1f)]
+    public void A_round_fired_point_blank_from_inside_a_body_strikes_it(Body body, float depth)
+    {
+        // Face to face with a gunner, its muzzle lies inside the victim's body: a sweep that starts inside meets nothing.
+        var rig = new WalkerRig();
+        var shooter = rig.Target("Shooter", new Vector3(0, 0, -20), rig.EnemyLayer);
+        var victim = Victim(rig, body, new Vector3(0, 0, 0.3f - depth), rig.PlayerLayer);
+        var shot = Fire(rig, new Vector3(0, 1.2f, 0), Vector3.UnitZ, 30, shooter);
+
+        rig.Steps(30);
+
+        Assert.Equal(1000 - 10, WalkerRig.Hp(victim));
+        Assert.True(shot.IsDestroyed, "the round flew on out of the body's back");
+    }
+
     public static TheoryData<string, bool> Sides => new()
     {
         { "Player", true },
