@@ -133,6 +133,38 @@ public sealed class RangeSceneTests : IDisposable
         Assert.InRange(Camera.main!.fieldOfView, 61f, 62f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Aiming_held_through_a_swap_drops_while_the_guns_change_and_comes_back_with_the_new_gun(bool heldBeforeTheSwap)
+    {
+        var swap = world.Runtime.FindObjectOfType<GunSwap>()!;
+        if (heldBeforeTheSwap)
+        {
+            input.Press(MouseButton.Right);
+            world.Run(0.5f);
+            Assert.True(Aim.aim);
+        }
+
+        input.Press(Key.E);
+        world.Frames(1);
+        input.Release(Key.E);
+        Assert.True(swap.swaping);
+        var framesAimedDuringSwap = 0;
+        for (var i = 0; i < 300 && swap.swaping; i++)
+        {
+            if (Aim.aim) framesAimedDuringSwap++;
+            if (i == 3) input.Press(MouseButton.Right); // held already, or pressed a few frames into the swap
+            world.Frames(1);
+        }
+        Assert.False(swap.swaping);
+        Assert.Equal(0, framesAimedDuringSwap);
+
+        world.Frames(1);
+        Assert.Equal("Hornet", HeldGun.Name);
+        Assert.True(Aim.aim, "still held: aiming comes back once the new gun is up");
+    }
+
     [Fact]
     public void Jump_crouch_and_reload_act_on_key_down()
     {
