@@ -42,8 +42,10 @@ public sealed class TouchControlsVisibility : Behaviour
     /// <summary>A finger went down anywhere, or the free mouse went down on one of the controls.</summary>
     private bool Touched()
     {
-        foreach (var t in In.touches)
+        // Indexed: this runs every frame while hidden, and an enumerator over the touch list would be garbage.
+        for (var i = 0; i < In.touchCount; i++)
         {
+            var t = In.GetTouch(i);
             if (t.IsVirtual || t.phase != TouchPhase.Began) continue;
             if (In.TouchSupported || OnAControl(t.position)) return true;
         }

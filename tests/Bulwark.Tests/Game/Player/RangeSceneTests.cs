@@ -277,6 +277,30 @@ public sealed class RangeSceneTests : IDisposable
         AssertTouchControls(shown: true);
     }
 
+    /// <summary>Bytes allocated on this thread per frame, averaged over frames in which the mouse keeps looking.</summary>
+    private long AllocatedPerLookingFrame(int frames)
+    {
+        for (var i = 0; i < 30; i++) { input.MoveMouse(new Vector2(3, 0)); world.Frames(1); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) { input.MoveMouse(new Vector2(3, 0)); world.Frames(1); }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
+
+    [Fact]
+    public void Hidden_touch_controls_make_no_garbage_each_frame_while_the_mouse_looks()
+    {
+        var visibility = world.Runtime.FindObjectOfType<TouchControlsVisibility>()!;
+        Assert.True(visibility.hidden);
+        visibility.Enabled = false;
+        visibility.Hide(); // the same see-through controls, with nothing watching for a touch
+        var without = AllocatedPerLookingFrame(200);
+        visibility.Enabled = true;
+        var with = AllocatedPerLookingFrame(200);
+        Assert.True(visibility.hidden);
+
+        Assert.True(with - without < 8, $"the hidden touch controls allocate {with - without} bytes a frame");
+    }
+
     /// <summary>The first thing of the first-person view (hands and gun, as boxes round their meshes) that the camera ray through a screen point meets, or null.</summary>
     private static string? ViewModelAt(Vector2 screenPoint)
     {
