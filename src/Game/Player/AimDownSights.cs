@@ -143,7 +143,7 @@ public sealed class AimDownSights : Behaviour
     public void HoldAim()
     {
         aimHeld = true;
-        if (ADSC == 0) allowADS();
+        if (ADSC == 0 && swap is not { swaping: true }) allowADS();
     }
 
     /// <summary>The desktop aim input was let go: aiming ends.</summary>
@@ -158,8 +158,9 @@ public sealed class AimDownSights : Behaviour
 
     protected override void Update()
     {
-        // A reload or a swap ended the aim while the input is still held: it comes back as soon as the gun allows.
-        if (aimHeld && ADSC == 0) allowADS();
+        // A reload or a swap ended the aim while the input is still held: it comes back as soon as the gun allows,
+        // and not before the swap has brought the next gun up (the guns change out of the aim pose).
+        if (aimHeld && ADSC == 0 && swap is not { swaping: true }) allowADS();
         if (mCam is null || !Alive(mCam)) return;
         var t = Mathx.Clamp01(Time.DeltaTime * lerpMultiplier);
         var cam = mCam.Transform;

@@ -9,7 +9,7 @@ namespace Bulwark.Game.Player;
 /// <summary>
 /// Hides the on-screen touch controls (the joystick and the FIRE, AIM, JUMP… buttons) while the keyboard and mouse
 /// play: a key press, the window taking the mouse, or motion or a click of the held mouse hides them; a finger on
-/// the screen, or a click of the free mouse on where one of them is, shows them again. Hidden controls are only
+/// the screen, or a click of the free mouse on one of them, shows them again. Hidden controls are only
 /// see-through: they still take touches and clicks, and their desktop bindings go on working.
 /// </summary>
 public sealed class TouchControlsVisibility : Behaviour
@@ -42,22 +42,25 @@ public sealed class TouchControlsVisibility : Behaviour
     /// <summary>A finger went down anywhere, or the free mouse went down on one of the controls.</summary>
     private bool Touched()
     {
-        foreach (var t in In.touches)
+        // Indexed: this runs every frame while hidden, and an enumerator over the touch list would be garbage.
+        for (var i = 0; i < In.touchCount; i++)
         {
+            var t = In.GetTouch(i);
             if (t.IsVirtual || t.phase != TouchPhase.Began) continue;
             if (In.TouchSupported || OnAControl(t.position)) return true;
         }
         return false;
     }
 
+    /// <summary>
+    /// Whether the front-most UI element at the point is one of the controls (or part of one): a click on a screen
+    /// laid over them (the shop, the pause menu) works that screen and leaves them hidden.
+    /// </summary>
     private bool OnAControl(Vector2 point)
     {
+        if (EventSystem.Of(Runtime).Raycast(point) is not { } hit) return false;
         foreach (var c in controls)
-        {
-            if (!Alive(c) || !c.ActiveInHierarchy || c.GetComponent<RectTransform>() is not { } rt) continue;
-            var (min, size) = rt.ComputeScreenRect();
-            if (point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y) return true;
-        }
+            if (Alive(c) && c.ActiveInHierarchy && hit.Transform.IsChildOf(c.Transform)) return true; // the control itself or a part of it
         return false;
     }
 

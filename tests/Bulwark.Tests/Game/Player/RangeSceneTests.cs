@@ -133,6 +133,38 @@ public sealed class RangeSceneTests : IDisposable
         Assert.InRange(Camera.main!.fieldOfView, 61f, 62f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Aiming_held_through_a_swap_drops_while_the_guns_change_and_comes_back_with_the_new_gun(bool heldBeforeTheSwap)
+    {
+        var swap = world.Runtime.FindObjectOfType<GunSwap>()!;
+        if (heldBeforeTheSwap)
+        {
+            input.Press(MouseButton.Right);
+            world.Run(0.5f);
+            Assert.True(Aim.aim);
+        }
+
+        input.Press(Key.E);
+        world.Frames(1);
+        input.Release(Key.E);
+        Assert.True(swap.swaping);
+        var framesAimedDuringSwap = 0;
+        for (var i = 0; i < 300 && swap.swaping; i++)
+        {
+            if (Aim.aim) framesAimedDuringSwap++;
+            if (i == 3) input.Press(MouseButton.Right); // held already, or pressed a few frames into the swap
+            world.Frames(1);
+        }
+        Assert.False(swap.swaping);
+        Assert.Equal(0, framesAimedDuringSwap);
+
+        world.Frames(1);
+        Assert.Equal("Hornet", HeldGun.Name);
+        Assert.True(Aim.aim, "still held: aiming comes back once the new gun is up");
+    }
+
     [Fact]
     public void Jump_crouch_and_reload_act_on_key_down()
     {
@@ -243,6 +275,30 @@ public sealed class RangeSceneTests : IDisposable
         input.ReleaseTouch(5);
         world.Frames(1);
         AssertTouchControls(shown: true);
+    }
+
+    /// <summary>Bytes allocated on this thread per frame, averaged over frames in which the mouse keeps looking.</summary>
+    private long AllocatedPerLookingFrame(int frames)
+    {
+        for (var i = 0; i < 30; i++) { input.MoveMouse(new Vector2(3, 0)); world.Frames(1); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) { input.MoveMouse(new Vector2(3, 0)); world.Frames(1); }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+    }
+
+    [Fact]
+    public void Hidden_touch_controls_make_no_garbage_each_frame_while_the_mouse_looks()
+    {
+        var visibility = world.Runtime.FindObjectOfType<TouchControlsVisibility>()!;
+        Assert.True(visibility.hidden);
+        visibility.Enabled = false;
+        visibility.Hide(); // the same see-through controls, with nothing watching for a touch
+        var without = AllocatedPerLookingFrame(200);
+        visibility.Enabled = true;
+        var with = AllocatedPerLookingFrame(200);
+        Assert.True(visibility.hidden);
+
+        Assert.True(with - without < 8, $"the hidden touch controls allocate {with - without} bytes a frame");
     }
 
     /// <summary>The first thing of the first-person view (hands and gun, as boxes round their meshes) that the camera ray through a screen point meets, or null.</summary>

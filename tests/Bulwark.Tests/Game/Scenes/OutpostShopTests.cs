@@ -123,4 +123,35 @@ public sealed class OutpostShopTests : IDisposable
         }
         Assert.NotEqual(facing, player.Rotation);
     }
+
+    [Fact]
+    public void A_click_on_the_shop_over_where_a_hidden_touch_control_lies_keeps_the_touch_controls_hidden()
+    {
+        var visibility = World.Runtime.FindObjectOfType<Bulwark.Game.Player.TouchControlsVisibility>()!;
+        Assert.True(visibility.hidden, "the window took the mouse at the start");
+        OpenShop();
+
+        // Every point of a touch control that the shop covers: a click there works the shop, not the control.
+        var events = EventSystem.Of(World.Runtime);
+        var covered = visibility.controls.Select(c => PlayerHands.CentreOf(c))
+            .Where(p => events.Raycast(p) is { } hit && hit.Transform.IsChildOf(At("/Shop").Transform)).ToList();
+        Assert.NotEmpty(covered);
+        foreach (var point in covered)
+        {
+            Input.MoveMouseTo(point);
+            World.Frames(1);
+            Input.Press(MouseButton.Left);
+            World.Frames(1);
+            Input.Release(MouseButton.Left);
+            World.Frames(1);
+            Assert.True(visibility.hidden, $"a click on the shop at {point} showed the touch controls behind it");
+        }
+
+        // With the shop closed and the mouse let go, a click on a control shows them as before.
+        World.Tap(Input, Key.B);
+        Assert.False(At("/Shop/Window").ActiveInHierarchy);
+        Input.ReleaseCapture();
+        Click(At("/Player/HUD/Shoot"));
+        Assert.False(visibility.hidden);
+    }
 }
