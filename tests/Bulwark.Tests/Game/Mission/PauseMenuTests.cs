@@ -230,4 +230,19 @@ public sealed class PauseMenuTests
         Assert.False(p.At("/Panels/ErrorPanel").ActiveInHierarchy);
         Assert.Equal(0, mission.World.Runtime.ErrorCount);
     }
+
+    [Theory]
+    [InlineData("Outpost", true)]
+    [InlineData("Quarry", true)]
+    [InlineData("Range", false)]
+    [InlineData("Skirmish", false)]
+    [InlineData("Waves", false)]
+    public void The_controls_line_says_Esc_pauses_only_where_there_is_a_pause_menu(string scene, bool pauses)
+    {
+        using var mission = new MissionScene(scene);
+        var line = mission.World.Scene.Find("/Player/HUD/Controls")!.GetComponent<Bulwark.Engine.UI.Text>()!.text;
+        Assert.Equal(pauses, mission.World.Scene.Find("/Pause") is not null);
+        Assert.Equal(pauses, line.Contains("Esc pause", StringComparison.Ordinal));
+        Assert.Contains("Alt", line, StringComparison.Ordinal);
+    }
 }
