@@ -10,8 +10,8 @@ namespace Bulwark.Game.Mission;
 /// income and the wave timers all run on game time, which stands still at a time scale of 0 — frees the mouse for
 /// the menu and switches the player's desktop controls off, so no key shoots, reloads, jumps, swaps or opens the
 /// shop behind it. The control again, or Resume, goes on where play stopped, with the mouse held as before.
-/// Restart plays the same mission again from its start, Menu goes back to the main menu (loading a scene sets the
-/// time scale back to 1). Once the mission is won or lost its finish or defeat screen is all there is: the control
+/// The menu's Restart and Menu buttons leave through <see cref="Player.MissionHud"/>, as the finish screen's do
+/// (loading a scene sets the time scale back to 1). Once the mission is won or lost its finish or defeat screen is all there is: the control
 /// no longer pauses.
 /// </summary>
 public sealed class PauseMenu : Behaviour
@@ -22,8 +22,6 @@ public sealed class PauseMenu : Behaviour
     public MissionOutcome? outcome;
     /// <summary>The named desktop control (<see cref="ControlBinding.Defaults"/>) whose keys and buttons open and close the menu.</summary>
     public string control = "Pause";
-    /// <summary>The scene Menu goes back to.</summary>
-    public string menuScene = "Menu";
     public Hook onPause = new();
     public Hook onResume = new();
 
@@ -88,20 +86,6 @@ public sealed class PauseMenu : Behaviour
     {
         if (IsPaused) Resume();
         else Pause();
-    }
-
-    /// <summary>Plays the same mission again from its start.</summary>
-    public void Restart() => Runtime.LoadSceneAsync(Runtime.ActiveScene.Name);
-
-    /// <summary>Leaves the mission for the main menu.</summary>
-    public void ToMenu()
-    {
-        if (Runtime.Scenes?.BuildIndexOf(menuScene) is null or < 0)
-        {
-            Log.ReportOnce($"pause:{SceneObject.Path}:menu", $"{SceneObject.Path}: there is no \"{menuScene}\" scene to go back to");
-            return;
-        }
-        Runtime.LoadSceneAsync(menuScene);
     }
 
     private void Close(bool restore)

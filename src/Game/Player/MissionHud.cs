@@ -4,7 +4,7 @@ using Bulwark.Engine.UI;
 
 namespace Bulwark.Game.Player;
 
-/// <summary>Keeps the HUD's gun icon and ammunition counter current, and offers pause, restart and menu.</summary>
+/// <summary>Keeps the HUD's gun icon and ammunition counter current, and offers restart and the way back to the menu (the pause itself is the mission's <see cref="Mission.PauseMenu"/>).</summary>
 public sealed class MissionHud : Behaviour
 {
     public GunSwap? swap;
@@ -12,7 +12,6 @@ public sealed class MissionHud : Behaviour
     public Image? guns;
     /// <summary>The HUD text showing magazine/reserve.</summary>
     public Text? gunsText;
-    private bool inMenu;
 
     protected override void Update()
     {
@@ -20,13 +19,6 @@ public sealed class MissionHud : Behaviour
         if (gun is null) return;
         if (guns is not null && swap!.GI is { } gi && gi.gunSprite.Length > 0) guns.sprite = gi.gunSprite;
         if (gunsText is not null) gunsText.text = gun.m_remainMag + "/" + gun.m_remainAmmo;
-    }
-
-    /// <summary>Toggles the pause: the time scale goes to 0 when entering the pause menu and back to 1 when leaving it.</summary>
-    public void SetTimeScale()
-    {
-        Time.TimeScale = inMenu ? 1f : 0f;
-        inMenu = !inMenu;
     }
 
     /// <summary>Starts the current scene again (loading resets the time scale to 1).</summary>
@@ -37,7 +29,7 @@ public sealed class MissionHud : Behaviour
     {
         if (Runtime.Scenes?.BuildIndexOf("Menu") is null or < 0)
         {
-            Log.ReportOnce("uijobs:menu", "there is no \"Menu\" scene to return to");
+            Log.ReportOnce("hud:menu", "there is no \"Menu\" scene to return to");
             return;
         }
         Runtime.LoadSceneAsync("Menu");
