@@ -73,6 +73,18 @@ public readonly record struct LayerMask(int Value)
         return new LayerMask(v);
     }
 
+    /// <summary>The mask of those of the named layers the project has; an unknown name adds nothing (defaults that name optional layers).</summary>
+    public static LayerMask FromKnownNames(IEnumerable<string> layerNames)
+    {
+        var v = 0;
+        foreach (var n in layerNames)
+        {
+            var i = Layers.NameToLayer(n);
+            if (i >= 0) v |= 1 << i;
+        }
+        return new LayerMask(v);
+    }
+
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);
 }

@@ -26,7 +26,7 @@ public class Bullet : Behaviour
     public static readonly string[] TargetLayerNames = ["Player", "Friendly"];
 
     /// <summary>Roots on these layers are damaged when struck.</summary>
-    public LayerMask targetLayers = WalkerTools.MaskOf(TargetLayerNames);
+    public LayerMask targetLayers = LayerMask.FromKnownNames(TargetLayerNames);
 
     /// <summary>The rigid body in itself or a child, found on creation.</summary>
     [NonSerializedField] public Rigidbody? rb;

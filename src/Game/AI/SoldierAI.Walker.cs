@@ -84,18 +84,6 @@ internal static class WalkerTools
     public static float HorizontalAngle(Vector3 a, Vector3 b) =>
         FOV.ViewAngle(new Vector3(a.X, 0f, a.Z), new Vector3(b.X, 0f, b.Z));
 
-    /// <summary>The mask of those of the named layers the project has (an unknown name adds nothing).</summary>
-    public static LayerMask MaskOf(IEnumerable<string> names)
-    {
-        var v = 0;
-        foreach (var n in names)
-        {
-            var i = Layers.NameToLayer(n);
-            if (i >= 0) v |= 1 << i;
-        }
-        return new LayerMask(v);
-    }
-
     /// <summary>The root object of a hierarchy.</summary>
     public static SceneObject RootOf(SceneObject obj) => obj.Transform.Root.SceneObject;
 

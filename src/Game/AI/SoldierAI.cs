@@ -351,7 +351,7 @@ public class SoldierAI : Behaviour
         if (parsedTargetTag != targetTag)
         {
             parsedTargetTag = targetTag;
-            parsedTargetLayers = WalkerTools.MaskOf(targetTag.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            parsedTargetLayers = LayerMask.FromKnownNames(targetTag.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         }
         return parsedTargetLayers;
     }

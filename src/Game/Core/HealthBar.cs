@@ -1,5 +1,5 @@
+using System.Numerics;
 using Bulwark.Engine;
-using Bulwark.Engine.Physics;
 using Bulwark.Engine.Rendering;
 using Bulwark.Engine.Services;
 using Bulwark.Engine.UI;
@@ -64,10 +64,7 @@ public class HealthBar : Behaviour
             Log.ReportOnce("HealthBar:image:" + SceneObject.Path,
                 $"health bar {SceneObject.Path} finds no Image on the first child of its first child; it shows nothing");
         canvas = GetComponent<Canvas>();
-        var mask = -1;
-        foreach (var name in SeeThroughLayers)
-            if (Layers.NameToLayer(name) is var layer and >= 0) mask &= ~(1 << layer);
-        occluders = new LayerMask(mask);
+        occluders = new LayerMask(~LayerMask.FromKnownNames(SeeThroughLayers).Value);
     }
 
     protected override void Start()
@@ -95,11 +92,9 @@ public class HealthBar : Behaviour
         if (cam is null || !Alive(cam)) return false;
         var from = cam.Transform.Position;
         var to = Transform.Position;
-        var offset = to - from;
-        var distance = offset.Length();
+        var distance = Vector3.Distance(from, to);
         if (distance < 1e-3f) return false;
         if (Alive(canvas) && distance > canvas!.maxDistance) return false; // not drawn anyway: no ray
-        if (!Physics.Raycast(from, offset / distance, out var hit, distance, occluders)) return false;
-        return hit.collider is not { } c || c.Transform.Root != Transform.Root;
+        return !FOV.LineClear(from, to, occluders, SceneObject, cam.SceneObject);
     }
 }

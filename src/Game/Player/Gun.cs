@@ -61,7 +61,7 @@ public sealed class Gun : Behaviour
     /// either side are on (those of <see cref="ShotLayerNames"/> the project has). Layers left out let
     /// bullets pass through.
     /// </summary>
-    public LayerMask shotMask = PlayerLinks.MaskOf(ShotLayerNames);
+    public LayerMask shotMask = LayerMask.FromKnownNames(ShotLayerNames);
 
     /// <summary>The layers of <see cref="shotMask"/> unless content sets it.</summary>
     public static readonly string[] ShotLayerNames = ["Default", "Ground", "Building", "Wall", "Enemy", "Player", "Friendly"];

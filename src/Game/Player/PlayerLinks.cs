@@ -17,18 +17,6 @@ internal static class PlayerLinks
     public static SceneObject? TaggedChild(Component from, string tag, string childName) =>
         from.FindWithTag(tag)?.Transform.Find(childName)?.SceneObject;
 
-    /// <summary>The mask of those of the named layers the project has (an unknown name adds nothing).</summary>
-    public static LayerMask MaskOf(params string[] names)
-    {
-        var v = 0;
-        foreach (var n in names)
-        {
-            var i = Layers.NameToLayer(n);
-            if (i >= 0) v |= 1 << i;
-        }
-        return new LayerMask(v);
-    }
-
     /// <summary>value + (target − value) × t, with t already clamped by the caller.</summary>
     public static float Toward(float value, float target, float t) => value + (target - value) * t;
 }
