@@ -28,6 +28,8 @@ public sealed class WaveReadout : Behaviour
 
     private bool wasCleared;
     private float bannerLeft;
+    private int shownWave = int.MinValue, shownEnemies = int.MinValue, shownCountdown = int.MinValue;
+    private bool shownStarted;
 
     /// <summary>Whether the waves so far are beaten: no enemy of them alive or still to come, with a wave behind.</summary>
     public static bool Cleared(SpawnManager s) =>
@@ -46,6 +48,7 @@ public sealed class WaveReadout : Behaviour
     {
         if (!Alive(spawner))
         {
+            shownWave = shownEnemies = shownCountdown = int.MinValue;
             Show(waveText, "");
             Show(enemiesText, "");
             Show(countdownText, "");
@@ -53,11 +56,25 @@ public sealed class WaveReadout : Behaviour
         }
         var s = spawner!;
         var started = s.waveID > 0;
-        Show(waveText, started ? "Wave " + s.waveID.ToString(CultureInfo.InvariantCulture) : "Get ready");
-        Show(enemiesText, started ? "Enemies left: " + s.EnemiesLeft.ToString(CultureInfo.InvariantCulture) : "");
-        Show(countdownText, s.WaitingForWave && s.HasNextWave
-            ? (started ? "Next wave in " : "First wave in ") + ((int)MathF.Ceiling(s.NextWaveIn)).ToString(CultureInfo.InvariantCulture)
-            : "");
+        var countdown = s.WaitingForWave && s.HasNextWave ? (int)MathF.Ceiling(s.NextWaveIn) : -1;
+        // The texts are made again only when a number changes: no new strings on an ordinary frame.
+        if (s.waveID != shownWave)
+        {
+            shownWave = s.waveID;
+            Show(waveText, started ? "Wave " + s.waveID.ToString(CultureInfo.InvariantCulture) : "Get ready");
+        }
+        var enemies = started ? s.EnemiesLeft : -1;
+        if (enemies != shownEnemies)
+        {
+            shownEnemies = enemies;
+            Show(enemiesText, started ? "Enemies left: " + enemies.ToString(CultureInfo.InvariantCulture) : "");
+        }
+        if (countdown != shownCountdown || started != shownStarted)
+        {
+            shownCountdown = countdown;
+            shownStarted = started;
+            Show(countdownText, countdown < 0 ? "" : (started ? "Next wave in " : "First wave in ") + countdown.ToString(CultureInfo.InvariantCulture));
+        }
 
         var cleared = Cleared(s);
         if (cleared && !wasCleared)
