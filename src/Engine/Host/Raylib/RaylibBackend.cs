@@ -93,7 +93,7 @@ public sealed class RaylibBackend : IDisposable
             var text = string.Create(CultureInfo.InvariantCulture, $"{Rl.GetFPS()} FPS  {Rl.GetFrameTime() * 1000f:0.0} ms");
             // Wherever it covers no text of the frame (the HUD's own texts sit in the corners too).
             var box = _ui.MeasureLabel(text, 18f);
-            var at = OverlayPlacement.Place(frame, box, new System.Numerics.Vector2(Width, Height));
+            var at = FrameRateBoxPlacement.Place(frame, box, new System.Numerics.Vector2(Width, Height));
             _ui.DrawLabel(text, at.X, Height - at.Y - box.Y, 18f);
         }
     }

@@ -9,7 +9,7 @@ namespace Bulwark.Engine.Host.Raylib;
 /// corners first, then down the left and right edges, then along the top and bottom; the top-left corner when the
 /// screen has no free place.
 /// </summary>
-internal static class OverlayPlacement
+internal static class FrameRateBoxPlacement
 {
     public const float Margin = 8f;
 

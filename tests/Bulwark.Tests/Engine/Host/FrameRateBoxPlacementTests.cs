@@ -7,7 +7,7 @@ using Bulwark.Tests.Engine.Content;
 namespace Bulwark.Tests.Engine.Host;
 
 [Collection(ContentCollection.Name)]
-public sealed class OverlayPlacementTests
+public sealed class FrameRateBoxPlacementTests
 {
     private static readonly Vector2 Screen = new(1280, 720), Box = new(190, 34);
 
@@ -22,14 +22,14 @@ public sealed class OverlayPlacementTests
     [Fact]
     public void The_frame_rate_box_takes_the_first_corner_free_of_text()
     {
-        Assert.Equal(new Vector2(8, 720 - 34 - 8), OverlayPlacement.Place(With(), Box, Screen));
+        Assert.Equal(new Vector2(8, 720 - 34 - 8), FrameRateBoxPlacement.Place(With(), Box, Screen));
         // A line across the top left: the top-right corner.
         var frame = With((20, 680, 900, 26));
-        Assert.Equal(new Vector2(1280 - 190 - 8, 720 - 34 - 8), OverlayPlacement.Place(frame, Box, Screen));
+        Assert.Equal(new Vector2(1280 - 190 - 8, 720 - 34 - 8), FrameRateBoxPlacement.Place(frame, Box, Screen));
         // All four corners taken: somewhere down an edge, still covering nothing.
         frame = With((0, 680, 1280, 40), (0, 0, 300, 60), (980, 0, 300, 60));
-        var at = OverlayPlacement.Place(frame, Box, Screen);
-        Assert.True(OverlayPlacement.Free(frame, at, Box, Screen));
+        var at = FrameRateBoxPlacement.Place(frame, Box, Screen);
+        Assert.True(FrameRateBoxPlacement.Free(frame, at, Box, Screen));
         Assert.InRange(at.Y, 60f, 680f - Box.Y);
     }
 
@@ -43,10 +43,10 @@ public sealed class OverlayPlacementTests
         // A full-screen overlay (the blood) holds every text but is no panel.
         frame.AddQuad(new UiQuad { X = 0, Y = 0, Width = 1280, Height = 720, Color = new Color(1f, 0f, 0f, 0.5f), FillAmount = 1f });
 
-        var at = OverlayPlacement.Place(frame, Box, Screen);
+        var at = FrameRateBoxPlacement.Place(frame, Box, Screen);
 
         Assert.False(at.X < 20 + 296 && at.X + Box.X > 20 && at.Y < 608 + 64 && at.Y + Box.Y > 608, $"the box at {at} lies on the panel");
-        Assert.True(OverlayPlacement.Free(frame, at, Box, Screen));
+        Assert.True(FrameRateBoxPlacement.Free(frame, at, Box, Screen));
     }
 
     [Theory]
@@ -59,8 +59,8 @@ public sealed class OverlayPlacementTests
         RenderWorld.Of(mission.World.Runtime).Collect(frame, Screen);
         Assert.NotEmpty(frame.Texts);
         // The old place, the top-left corner, lies on the controls line.
-        Assert.False(OverlayPlacement.Free(frame, new Vector2(8, 720 - 34 - 8), Box, Screen));
-        Assert.True(OverlayPlacement.Free(frame, OverlayPlacement.Place(frame, Box, Screen), Box, Screen));
+        Assert.False(FrameRateBoxPlacement.Free(frame, new Vector2(8, 720 - 34 - 8), Box, Screen));
+        Assert.True(FrameRateBoxPlacement.Free(frame, FrameRateBoxPlacement.Place(frame, Box, Screen), Box, Screen));
     }
 
     [Fact]
