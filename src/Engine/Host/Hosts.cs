@@ -9,7 +9,7 @@ namespace Bulwark.Engine.Host;
 public sealed record RunLimits(int? Frames = null, float? Seconds = null, string? ScreenshotPath = null);
 
 /// <summary>What a run did, for the closing report.</summary>
-public sealed record RunReport(int Frames, float GameSeconds, double RealSeconds, int Errors);
+public sealed record RunReport(int Frames, double GameSeconds, double RealSeconds, int Errors);
 
 /// <summary>Runs the loop with no window, no drawing and no audio device, at a fixed 1/60 s frame.</summary>
 public sealed class HeadlessHost : IFrameHost
@@ -25,16 +25,19 @@ public sealed class HeadlessHost : IFrameHost
         runtime.Host = this;
         var clock = Stopwatch.StartNew();
         var frames = 0;
-        var start = runtime.Time.UnscaledTime;
-        // Whole frames of 1/60 s: 30 s is exactly 1800 frames, whatever the float sums say.
-        var limit = Math.Min(limits.Frames ?? int.MaxValue, limits.Seconds is { } s ? (int)Math.Ceiling(s / FrameSeconds - 1e-3) : int.MaxValue);
+        var start = runtime.Time.UnscaledTimeAsDouble;
+        // Whole frames of 1/60 s: 30 s is exactly 1800 frames and an hour 216,000.
+        var limit = Math.Min(limits.Frames ?? int.MaxValue, limits.Seconds is { } s ? FramesFor(s) : int.MaxValue);
         while (!runtime.QuitRequested && frames < limit)
         {
             runtime.Step(FrameSeconds);
             frames++;
         }
-        return new RunReport(frames, runtime.Time.UnscaledTime - start, clock.Elapsed.TotalSeconds, runtime.ErrorCount);
+        return new RunReport(frames, runtime.Time.UnscaledTimeAsDouble - start, clock.Elapsed.TotalSeconds, runtime.ErrorCount);
     }
+
+    /// <summary>The whole frames of <see cref="FrameSeconds"/> that make up <paramref name="seconds"/> (a frame begun is run).</summary>
+    public static int FramesFor(double seconds) => (int)Math.Min(int.MaxValue, Math.Ceiling(seconds / FrameSeconds - 1e-3));
 }
 
 /// <summary>Runs the loop in a Raylib window: each frame the scene is collected into a frame and drawn.</summary>
@@ -67,19 +70,19 @@ public sealed class WindowHost : IFrameHost, IDisposable
     {
         var clock = Stopwatch.StartNew();
         var frames = 0;
-        var start = runtime.Time.UnscaledTime;
+        var start = runtime.Time.UnscaledTimeAsDouble;
         var frameLimit = limits.Frames ?? (limits.ScreenshotPath is not null && limits.Seconds is null ? 60 : null);
         while (!runtime.QuitRequested && !backend.ShouldClose)
         {
             if (frameLimit is { } f && frames >= f) break;
-            if (limits.Seconds is { } s && runtime.Time.UnscaledTime - start >= s - 1e-4f) break;
+            if (limits.Seconds is { } s && runtime.Time.UnscaledTimeAsDouble - start >= s - 1e-4) break;
             var dt = frames == 0 ? 1f / 60f : backend.FrameTime;
             RaylibInput.Poll(runtime);
             runtime.Step(dt <= 0 ? 1f / 60f : dt);
             frames++;
         }
         if (limits.ScreenshotPath is { } path) backend.SaveScreenshot(path);
-        return new RunReport(frames, runtime.Time.UnscaledTime - start, clock.Elapsed.TotalSeconds, runtime.ErrorCount);
+        return new RunReport(frames, runtime.Time.UnscaledTimeAsDouble - start, clock.Elapsed.TotalSeconds, runtime.ErrorCount);
     }
 
     public void Dispose() => backend.Close();

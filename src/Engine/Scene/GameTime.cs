@@ -1,11 +1,17 @@
 namespace Bulwark.Engine;
 
-/// <summary>The clocks of one runtime. Inside a physics step, <see cref="Time"/> and <see cref="DeltaTime"/> are the fixed-step ones.</summary>
+/// <summary>
+/// The clocks of one runtime. Inside a physics step, <see cref="Time"/> and <see cref="DeltaTime"/> are the fixed-step ones.
+/// The clocks add up in double precision (a float sum of 1/60 s frames reads an hour as 3,597 s); the float
+/// properties are the double clocks rounded once, so they never drift, they only get coarser (a quarter of a
+/// millisecond after an hour). Wait in the double ones when a span must come out exact after a long run.
+/// </summary>
 public sealed class GameTime
 {
     private float timeScale = 1f;
     internal double frameTime;
     internal double fixedTime;
+    internal double unscaledTime;
     internal float frameDelta;
     internal bool inFixedStep;
 
@@ -16,7 +22,9 @@ public sealed class GameTime
     public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float FixedTime => (float)fixedTime;
-    public float UnscaledTime { get; internal set; }
+    /// <summary>Real seconds since the runtime started, counted in frames (clamped as frames are).</summary>
+    public float UnscaledTime => (float)unscaledTime;
+    public double UnscaledTimeAsDouble => unscaledTime;
     public float UnscaledDeltaTime { get; internal set; }
     public int FrameCount { get; internal set; }
     /// <summary>Frames longer than this are clamped (seconds of real time).</summary>

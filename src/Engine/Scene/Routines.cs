@@ -71,7 +71,7 @@ public sealed class Routine
         if (until is not null) return until();
         if (customWait is IRoutineWait w) return w.IsDone;
         if (heldFrame >= 0 && time.FrameCount <= heldFrame) return false;
-        var now = realtime ? time.UnscaledTime : time.frameTime;
+        var now = realtime ? time.unscaledTime : time.frameTime;
         return now >= resumeAt;
     }
 
@@ -101,7 +101,7 @@ public sealed class Routine
                     continue;
                 case Wait.SecondsWait s:
                     realtime = s.IsRealtime;
-                    resumeAt = (s.IsRealtime ? time.UnscaledTime : time.TimeAsDouble) + s.Duration;
+                    resumeAt = (s.IsRealtime ? time.unscaledTime : time.TimeAsDouble) + s.Duration;
                     return true;
                 case Wait.UntilWait u:
                     if (u.Done()) continue;

@@ -184,7 +184,7 @@ public sealed class Runtime
         var t = Time;
         var real = Math.Clamp(realDeltaSeconds, 0f, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = real;
-        t.UnscaledTime += real;
+        t.unscaledTime += real;
         t.frameDelta = real * t.TimeScale;
         t.frameTime += t.frameDelta;
         foreach (var s in systems) s.FrameStart();

@@ -54,6 +54,25 @@ public class RoutineTests
         Assert.InRange(at!.Value - start, 0.5f - 1e-4f, 0.5f + 1f / 60f + 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 216_000)]
+    [InlineData(true, 0)]
+    [InlineData(true, 216_000)]
+    public void A_one_second_wait_takes_sixty_frames_after_an_hour_as_at_the_start(bool realtime, int framesBefore)
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        world.Frames(framesBefore);
+        var done = false;
+        host.StartRoutine(After(realtime ? Wait.Realtime(1f) : Wait.Seconds(1f), () => done = true));
+
+        var frames = 0;
+        while (!done && frames < 120) { world.Frames(1); frames++; }
+
+        Assert.Equal(60, frames);
+    }
+
     private static IEnumerator CountFrames(List<int> frames, TestWorld world, int resumes)
     {
         frames.Add(world.Time.FrameCount);

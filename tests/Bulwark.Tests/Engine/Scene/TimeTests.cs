@@ -34,6 +34,29 @@ public class TimeTests
         Assert.False(world.Time.InFixedStep);
     }
 
+    [Theory]
+    [InlineData(216_000, 1f / 60f, 1f)]
+    [InlineData(108_000, 1f / 30f, 1f)]
+    [InlineData(360_000, 0.01f, 1f)]
+    [InlineData(14_400, 0.25f, 1f)]
+    [InlineData(216_000, 1f / 60f, 0.5f)]
+    public void An_hour_of_frames_reads_as_an_hour_on_every_clock(int frames, float step, float scale)
+    {
+        using var world = new TestWorld();
+        var physicsSteps = 0;
+        world.Create("Clock").AddComponent<ProbeScript>().onFixedUpdate = _ => physicsSteps++;
+        world.Time.TimeScale = scale;
+
+        world.Runtime.RunFrames(frames, step);
+
+        var hour = 3600.0;
+        Assert.InRange(world.Time.UnscaledTimeAsDouble, hour - step / 2, hour + step / 2);
+        Assert.InRange(world.Time.UnscaledTime, hour - step / 2, hour + step / 2);
+        Assert.InRange(world.Time.Time, hour * scale - step / 2, hour * scale + step / 2);
+        Assert.InRange(world.Time.FixedTime, hour * scale - 0.02, hour * scale + 0.02);
+        Assert.InRange(physicsSteps, hour * scale / 0.02 - 1, hour * scale / 0.02 + 1);
+    }
+
     [Fact]
     public void Time_scale_zero_runs_no_physics_steps_and_stops_scaled_time_while_unscaled_goes_on()
     {
