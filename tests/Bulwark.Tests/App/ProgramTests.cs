@@ -32,6 +32,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void AWindowOnADisplayNobodyServesIsRefusedWithTheNoDisplayMessage()
+    {
+        // A display number with no server behind it on this machine.
+        var free = Enumerable.Range(6100, 100).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        var r = ProgramRunner.Run(["--scene", "Sandbox", "--frames", "10", "--data-dir", temp],
+            env: new Dictionary<string, string> { ["DISPLAY"] = $":{free}", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("No display to open a window on", r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
     public void MisspeltFieldInASceneNamesTheFileAndTheField()
     {
         var content = Path.Combine(temp, "content");

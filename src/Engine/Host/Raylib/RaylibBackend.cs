@@ -45,11 +45,8 @@ public sealed class RaylibBackend : IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Raylib's native InitWindow crashes the process when it cannot create a window, so refuse up front
-        // when there is plainly no display to open one on.
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set): run under xvfb-run or use the headless host.");
+        // when there is no display to open one on, or the one named does not answer.
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
