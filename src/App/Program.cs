@@ -13,7 +13,11 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Options options;
-        try { options = Options.Parse(args); }
+        try
+        {
+            options = Options.Parse(args);
+            if (!options.Help) options.CheckPaths();
+        }
         catch (OptionsException e)
         {
             Console.Error.WriteLine("error: " + e.Message);

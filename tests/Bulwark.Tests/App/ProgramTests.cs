@@ -31,6 +31,35 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("   at ", r.Stderr); // no stack trace
     }
 
+    [Theory]
+    // {temp} is an empty folder of this test, {file} a file in it
+    [InlineData(new[] { "--headless", "--data-dir", "" }, "--data-dir needs a folder, not an empty name")]
+    [InlineData(new[] { "--headless", "--data-dir", "  " }, "--data-dir needs a folder, not an empty name")]
+    [InlineData(new[] { "--headless", "--data-dir", "{file}" }, "--data-dir names a file, not a folder: '{file}'")]
+    [InlineData(new[] { "--headless", "--data-dir", "{file}/saves" }, "--data-dir '{file}/saves' cannot be made: '{file}' is a file")]
+    [InlineData(new[] { "--screenshot", "", "--data-dir", "{temp}" }, "--screenshot needs a file name, not an empty name")]
+    [InlineData(new[] { "--screenshot", "{temp}", "--data-dir", "{temp}" }, "--screenshot names a folder, not a file: '{temp}'")]
+    [InlineData(new[] { "--screenshot", "{temp}/shots/", "--data-dir", "{temp}" }, "--screenshot names a folder, not a file")]
+    [InlineData(new[] { "--screenshot", "{file}/shot.png", "--data-dir", "{temp}" }, "--screenshot cannot write '{file}/shot.png': '{file}' is a file")]
+    [InlineData(new[] { "--screenshot", "{file}/deeper/shot.png", "--data-dir", "{temp}" }, "'{file}' is a file")]
+    [InlineData(new[] { "--screenshot", "{temp}/shot.txt", "--data-dir", "{temp}" }, "--screenshot saves .png, .bmp, .jpg or .qoi pictures, not '{temp}/shot.txt'")]
+    public void UnusablePathsExitWithCode2AndOneLineBeforeTheRunStarts(string[] args, string message)
+    {
+        var file = Path.Combine(temp, "file");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string text) => text.Replace("{temp}", temp).Replace("{file}", file);
+
+        var r = ProgramRunner.Run([.. args.Select(Fill), "--scene", "Sandbox", "--frames", "5"]);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(Fill(message), line);
+        Assert.DoesNotContain(" frames ", r.Stdout); // nothing ran
+        Assert.Equal("not a folder", File.ReadAllText(file));
+        Assert.Equal(["file"], Directory.EnumerateFileSystemEntries(temp).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void AWindowOnADisplayNobodyServesIsRefusedWithTheNoDisplayMessage()
     {
