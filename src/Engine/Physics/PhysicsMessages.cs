@@ -90,6 +90,8 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        // The scratch list lets go of the last shapes it saw: kept, they would hold an unloaded scene alive.
+        triggerCandidates.Clear();
         Compare(triggerPairs, next, Message.TriggerEnter, Message.TriggerStay, Message.TriggerExit);
         triggerPairsNext = triggerPairs;
         triggerPairs = next;

@@ -42,6 +42,33 @@ public class TriggerTests
         Assert.Empty(f.World.OverlapSphere(Inside, 0.1f)); // triggers stay invisible to queries by default
     }
 
+    [Fact]
+    public void A_scene_that_was_left_is_not_kept_alive_by_the_triggers_it_had()
+    {
+        using var f = new PhysicsFixture();
+        var left = ATriggerInUse(f);
+
+        f.Runtime.NewScene("Next"); // with no trigger of its own
+        f.Steps(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(left, w => Assert.False(w.IsAlive, $"{w.Target} of the scene left is still alive"));
+    }
+
+    /// <summary>A trigger with a visitor inside it, stepped; only weak references come back, so nothing here holds them.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> ATriggerInUse(PhysicsFixture f)
+    {
+        var zone = f.Box("Zone", Inside, new Vector3(2f, 2f, 2f), trigger: true);
+        var recorder = zone.SceneObject.AddComponent<ContactRecorder>();
+        var visitor = f.Box("Visitor", Inside, Vector3.One);
+        f.Steps(2);
+        Assert.Contains("TriggerEnter:Visitor", recorder.Log);
+        return [new(zone.SceneObject), new(visitor.SceneObject), new(zone), new(visitor)];
+    }
+
     public static TheoryData<string> Endings => new() { "destroy the visitor", "deactivate the visitor", "disable its collider", "destroy the zone" };
 
     [Theory]
