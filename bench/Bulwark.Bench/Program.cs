@@ -7,6 +7,8 @@ public static class Program
     /// <summary>
     /// <c>--quick</c>: a Stopwatch run of every benchmark printing one compact table (about half a minute);
     /// <c>--quick --breakdown</c> adds a split of the costs into their parts (printed anyway when a target is missed).
+    /// <c>--soak [MINUTES]</c>: missions played one after another headless for an hour of game time (or the minutes
+    /// given), failing on an error logged or a live heap that grows.
     /// Anything else goes to BenchmarkDotNet, e.g. <c>--filter *Frame*</c> or <c>--list flat</c>.
     /// </summary>
     public static int Main(string[] args)
@@ -14,6 +16,8 @@ public static class Program
         if (args.Contains("--skirmish")) return SkirmishQuick.Run() ? 0 : 1;
         if (args.Contains("--spawn")) return SpawnQuick.Run() ? 0 : 1;
         if (args.Contains("--shop")) return ShopQuick.Run() ? 0 : 1;
+        if (Array.IndexOf(args, "--soak") is >= 0 and var soak)
+            return SoakRun.Run(soak + 1 < args.Length && double.TryParse(args[soak + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 60) ? 0 : 1;
         if (args.Contains("--quick")) return QuickRun.Run(breakdown: args.Contains("--breakdown"));
         BenchmarkSwitcher.FromTypes([
             typeof(FrameBenchmarks), typeof(InstantiateBenchmarks),
