@@ -37,7 +37,7 @@ public sealed class HeadlessHost : IFrameHost
     }
 
     /// <summary>The whole frames of <see cref="FrameSeconds"/> that make up <paramref name="seconds"/> (a frame begun is run).</summary>
-    public static int FramesFor(double seconds) => (int)Math.Min(int.MaxValue, Math.Ceiling(seconds / FrameSeconds - 1e-3));
+    private static int FramesFor(double seconds) => (int)Math.Min(int.MaxValue, Math.Ceiling(seconds / FrameSeconds - 1e-3));
 }
 
 /// <summary>Runs the loop in a Raylib window: each frame the scene is collected into a frame and drawn.</summary>

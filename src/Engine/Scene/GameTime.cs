@@ -2,9 +2,9 @@ namespace Bulwark.Engine;
 
 /// <summary>
 /// The clocks of one runtime. Inside a physics step, <see cref="Time"/> and <see cref="DeltaTime"/> are the fixed-step ones.
-/// The clocks add up in double precision (a float sum of 1/60 s frames reads an hour as 3,597 s); the float
-/// properties are the double clocks rounded once, so they never drift, they only get coarser (a quarter of a
-/// millisecond after an hour). Wait in the double ones when a span must come out exact after a long run.
+/// The clocks add up in double precision, so an hour of 1/60 s frames reads as an hour (a float sum would read
+/// about 3,597 s); the float properties are the double clocks rounded once, so they never drift, they only get
+/// coarser (a quarter of a millisecond after an hour).
 /// </summary>
 public sealed class GameTime
 {
