@@ -141,6 +141,7 @@ internal static class ValueReader
     public static void ApplyFields(object target, JsonElement obj, IReadContext ctx, SceneObject? from, string node, ISet<string>? skip)
     {
         var type = target.GetType();
+        if (obj.ValueKind != JsonValueKind.Object) throw Bad(ctx, node, $"an object of {type.Name} fields", obj);
         foreach (var p in obj.EnumerateObject())
         {
             if (skip is not null && skip.Contains(p.Name)) continue;
@@ -153,7 +154,13 @@ internal static class ValueReader
                     f.SetValue(target, Read(p.Value, f.FieldType, ctx, from, where));
                     break;
                 case PropertyInfo pr:
-                    pr.SetValue(target, Read(p.Value, pr.PropertyType, ctx, from, where));
+                    var value = Read(p.Value, pr.PropertyType, ctx, from, where);
+                    // A property may refuse a value (out of its range): that is the content's fault, said about the field.
+                    try { pr.SetValue(target, value); }
+                    catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+                    {
+                        throw new ContentException(ctx.File, where, e.InnerException.Message, e.InnerException);
+                    }
                     break;
             }
         }
