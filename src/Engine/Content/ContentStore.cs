@@ -324,7 +324,7 @@ public sealed class ContentStore : ISceneSource
     /// Loads all the content once, so that a bad file shows before anything runs: every scene of the build order
     /// has its file, and every template, data asset, asset of a registered loader (materials, clips, sounds...)
     /// and scene file builds (scenes into <paramref name="runtime"/> without going live). What loads stays
-    /// cached for the real loads. Returns the problems found, at most one per file.
+    /// cached for the real loads. Returns the problems found, each once.
     /// </summary>
     public IReadOnlyList<ContentException> CheckAll(Runtime runtime)
     {
@@ -332,7 +332,9 @@ public sealed class ContentStore : ISceneSource
         void Check(Action load)
         {
             try { load(); }
-            catch (ContentException e) { problems.Add(e); }
+            // A bad asset that other files use fails their loads too, with its own message: it is said once.
+            catch (ContentException e) when (problems.All(p => p.Message != e.Message)) { problems.Add(e); }
+            catch (ContentException) { }
         }
         for (var i = 0; i < Project.scenes.Count; i++)
         {
