@@ -145,12 +145,14 @@ public sealed class ContentStore : ISceneSource
 
     private const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
 
-    /// <summary>A template or asset path with a ".." step is refused before any loader sees it: it could only reach outside its folder.</summary>
-    private static void RequireInside(string path, string file, string node)
-    {
-        if (path.Contains('\0', StringComparison.Ordinal) || path.Replace('\\', '/').Split('/').Contains(".."))
-            throw new ContentException(file, node, $"'{path}' {OutsideProblem}");
-    }
+    /// <summary>
+    /// A template or asset path with a ".." step is refused before any loader sees it, as an error of the file and
+    /// node that wrote it: it could only reach outside its folder. Returns the path.
+    /// </summary>
+    internal static string RequireInside(string path, string file, string node) =>
+        path.Contains('\0', StringComparison.Ordinal) || path.Replace('\\', '/').Split('/').Contains("..")
+            ? throw new ContentException(file, node, $"'{path}' {OutsideProblem}")
+            : path;
     public static string Display(string relative) => "content/" + relative.Replace('\\', '/');
 
     // ---- scenes --------------------------------------------------------------------------
