@@ -154,13 +154,7 @@ internal static class ValueReader
                     f.SetValue(target, Read(p.Value, f.FieldType, ctx, from, where));
                     break;
                 case PropertyInfo pr:
-                    var value = Read(p.Value, pr.PropertyType, ctx, from, where);
-                    // A property may refuse a value (out of its range): that is the content's fault, said about the field.
-                    try { pr.SetValue(target, value); }
-                    catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
-                    {
-                        throw new ContentException(ctx.File, where, e.InnerException.Message, e.InnerException);
-                    }
+                    pr.SetValue(target, Read(p.Value, pr.PropertyType, ctx, from, where));
                     break;
             }
         }
