@@ -150,9 +150,12 @@ public sealed class ContentStore : ISceneSource
     /// node that wrote it: it could only reach outside its folder. Returns the path.
     /// </summary>
     internal static string RequireInside(string path, string file, string node) =>
-        path.Contains('\0', StringComparison.Ordinal) || path.Replace('\\', '/').Split('/').Contains("..")
-            ? throw new ContentException(file, node, $"'{path}' {OutsideProblem}")
-            : path;
+        ClimbsOut(path) ? throw new ContentException(file, node, $"'{path}' {OutsideProblem}") : path;
+
+    private static bool ClimbsOut(string path) =>
+        path.Contains('\0', StringComparison.Ordinal)
+        || (path.Contains("..", StringComparison.Ordinal) && path.Replace('\\', '/').Split('/').Contains(".."));
+
     public static string Display(string relative) => "content/" + relative.Replace('\\', '/');
 
     // ---- scenes --------------------------------------------------------------------------
@@ -185,9 +188,9 @@ public sealed class ContentStore : ISceneSource
     public SceneObject? LoadTemplate(string path)
     {
         path = Normalise(path);
-        RequireInside(path, Display($"templates/{path}.json"), "");
         if (templates.TryGetValue(path, out var t)) return t;
         var rel = $"templates/{path}.json";
+        RequireInside(path, Display(rel), "");
         var full = FullPath(rel);
         if (!System.IO.File.Exists(full)) return null;
         if (!loadingTemplates.Add(path)) throw new ContentException(Display(rel), "", "uses itself as a template (directly or through others)");
@@ -218,8 +221,8 @@ public sealed class ContentStore : ISceneSource
     public Asset? LoadAsset(Type type, string path)
     {
         path = Normalise(path);
-        RequireInside(path, Display(path), "");
         if (assets.TryGetValue((type, path), out var a)) return a;
+        if (ClimbsOut(path)) throw new ContentException(Display(path), "", OutsideProblem);
         Asset? loaded = null;
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
@@ -325,8 +328,8 @@ public sealed class ContentStore : ISceneSource
     /// <summary>
     /// Loads all the content once, so that a bad file shows before anything runs: every scene of the build order
     /// has its file, and every template, data asset, asset of a registered loader (materials, clips, sounds...)
-    /// and scene file builds (scenes into <paramref name="runtime"/> without going live). What loads stays
-    /// cached for the real loads. Returns the problems found, each once.
+    /// and scene file builds (scenes into <paramref name="runtime"/>, to which the project is applied, without
+    /// going live). What loads stays cached for the real loads. Returns the problems found, each once.
     /// </summary>
     public IReadOnlyList<ContentException> CheckAll(Runtime runtime)
     {
