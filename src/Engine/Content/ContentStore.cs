@@ -327,8 +327,8 @@ public sealed class ContentStore : ISceneSource
 
     /// <summary>
     /// Loads all the content once, so that a bad file shows before anything runs: every scene of the build order
-    /// has its file, and every template, data asset, asset of a registered loader (materials, clips, sounds...)
-    /// and scene file builds (scenes into <paramref name="runtime"/>, to which the project is applied, without
+    /// has its file, and every template, data asset, asset of a registered loader (materials, clips, sounds...),
+    /// string table and scene file builds (scenes into <paramref name="runtime"/>, to which the project is applied, without
     /// going live). What loads stays cached for the real loads. Returns the problems found, each once.
     /// </summary>
     public IReadOnlyList<ContentException> CheckAll(Runtime runtime)
@@ -350,6 +350,7 @@ public sealed class ContentStore : ISceneSource
         foreach (var p in AllTemplates()) Check(() => LoadTemplate(p));
         foreach (var p in AllResources()) Check(() => LoadAsset(typeof(DataAsset), p));
         foreach (var (kind, p) in LoaderFiles("")) Check(() => LoadAsset(kind, p));
+        foreach (var language in Services.Localization.FindLanguages(Root)) Check(() => new Services.Localization().Load(Root, language));
         foreach (var s in AllScenes()) Check(() => Validate(runtime, s));
         return problems;
     }

@@ -70,7 +70,7 @@ public sealed class GameStartTests : IDisposable
 [Collection(ContentCollection.Name)]
 public sealed class GameStartContentCheckTests
 {
-    /// <summary>A break in a file the first scene does not load: the file, the text replaced, its replacement and the node named.</summary>
+    /// <summary>A break in a file the first scene does not load: the file, the text replaced (none for a new file), its replacement and the node named.</summary>
     public static TheoryData<string, string, string, string> Breaks => new()
     {
         { "resources/SO/Weather/ClearDay.json", "\"fogDensity\": 0.006", "\"fogDensity\": \"thick\"", ".fogDensity" },
@@ -78,6 +78,8 @@ public sealed class GameStartContentCheckTests
         { "scenes/Quarry.json", "\"objects\": [", "\"lights\": [], \"objects\": [", "lights" },
         { "materials/brick.json", "\"color\": \"#b5553f\"", "\"color\": 5", "color" },
         { "project.json", "\"Sandbox\"]", "\"Sandbox\", \"Nowhere\"]", "scenes[7]" },
+        { "locale/en.json", "\"health\": \"Health\"", "\"health\": 5", "ui/health" },
+        { "locale/xx.json", "", "{ \"Menu\": { \"Play\": 3 } }", "Menu/Play" }, // a language the player has not chosen
     };
 
     [Theory]
@@ -124,6 +126,11 @@ public sealed class GameStartContentCheckTests
     private static void Break(TempContentRoot content, string file, string from, string to)
     {
         var path = Path.Combine(content.Root, file);
+        if (from.Length == 0)
+        {
+            File.WriteAllText(path, to);
+            return;
+        }
         var text = File.ReadAllText(path);
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to));
