@@ -11,12 +11,35 @@ namespace Bulwark.App;
 /// </summary>
 public static class GameStart
 {
-    /// <summary>Opens the content folder and registers the game's component types.</summary>
+    /// <summary>Opens the content folder, registers the game's component types and checks all the content.</summary>
     public static ContentStore OpenContent(string? root = null)
     {
         var store = EngineSetup.OpenContent(root);
         Game.GameTypes.Register();
+        CheckContent(store);
         return store;
+    }
+
+    /// <summary>
+    /// Loads every scene, template and asset once, on a runtime of its own, so that a bad file stops the game
+    /// before its first scene rather than when a mission reaches it. The first problem is thrown (with the count
+    /// of the others); what loaded stays cached for the game.
+    /// </summary>
+    public static void CheckContent(ContentStore store)
+    {
+        var previous = Runtime.Current;
+        var check = new Runtime(0, Prefs.InMemory());
+        IReadOnlyList<ContentException> problems;
+        try
+        {
+            store.Apply(check);
+            problems = store.CheckAll(check);
+        }
+        finally { previous?.MakeCurrent(); }
+        if (problems.Count == 0) return;
+        var first = problems[0];
+        if (problems.Count == 1) throw first;
+        throw new ContentException(first.File, first.Node, $"{first.Problem} (and {problems.Count - 1} more content problems)", first);
     }
 
     /// <summary>The scene to start in: the named one, else the first in build order; an unknown name is an options error.</summary>

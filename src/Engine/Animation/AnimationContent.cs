@@ -51,7 +51,7 @@ public static class AnimationContent
         if (!File.Exists(full)) return null;
         var file = ContentStore.Display(rel + ".json");
         var controller = ReadController(Json.ReadFile(full, file), file,
-            (name, node) => store.LoadAsset<AnimationClip>(name) ?? throw new ContentException(file, node, $"there is no clip '{name}' ({ContentStore.Display((name.StartsWith(ClipFolder, StringComparison.Ordinal) ? name : ClipFolder + name) + ".json")})"));
+            (name, node) => store.LoadAsset<AnimationClip>(ContentStore.RequireInside(name, file, node)) ?? throw new ContentException(file, node, $"there is no clip '{name}' ({ContentStore.Display((name.StartsWith(ClipFolder, StringComparison.Ordinal) ? name : ClipFolder + name) + ".json")})"));
         controller.AssetPath = rel;
         return controller;
     }

@@ -33,14 +33,14 @@ public sealed class ContentStore : ISceneSource
     public string Root { get; }
     public ProjectSettings Project { get; }
 
-    /// <summary>Sets UI rectangles from a node's "rect" block; the UI layer installs it.</summary>
-    public static Action<SceneObject, JsonElement, Func<JsonElement, Type, string, object?>, string>? RectApplier { get; set; }
+    /// <summary>Sets UI rectangles from a node's "rect" block (object, block, value reader, file, node); the UI layer installs it.</summary>
+    public static Action<SceneObject, JsonElement, Func<JsonElement, Type, string, object?>, string, string>? RectApplier { get; set; }
 
     public ContentStore(string root)
     {
         Root = Path.GetFullPath(root);
         var file = Path.Combine(Root, "project.json");
-        if (!System.IO.File.Exists(file)) throw new ContentException("content/project.json", "", $"is missing (looked in {Root})");
+        if (!System.IO.File.Exists(file)) throw new ContentException(ProjectFile, "", $"is missing (looked in {Root})");
         Project = ReadProject(file);
     }
 
@@ -59,38 +59,54 @@ public sealed class ContentStore : ISceneSource
         throw new ContentException("content/project.json", "", "was not found next to the program or above the working directory");
     }
 
+    private const string ProjectFile = "content/project.json";
+
     private static ProjectSettings ReadProject(string file)
     {
-        var doc = Json.ReadFile(file, "content/project.json");
+        var doc = Json.ReadFile(file, ProjectFile);
+        if (doc.ValueKind != JsonValueKind.Object) throw new ContentException(ProjectFile, "", "the project file holds one object");
         var p = new ProjectSettings();
         foreach (var prop in doc.EnumerateObject())
         {
             var v = prop.Value;
+            var at = prop.Name;
             switch (prop.Name)
             {
-                case "name": p.name = v.GetString() ?? p.name; break;
+                case "name": p.name = ProjectText(v, at); break;
                 case "layers":
+                    if (v.ValueKind != JsonValueKind.Object) throw new ContentException(ProjectFile, at, "expected { \"index\": \"name\", ... }");
                     foreach (var l in v.EnumerateObject())
                     {
-                        if (!int.TryParse(l.Name, out var i) || i is < 0 or > 31)
-                            throw new ContentException("content/project.json", "layers." + l.Name, "layer indices are 0..31");
-                        p.layers[i] = l.Value.GetString() ?? "";
+                        if (!int.TryParse(l.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) || i is < 0 or > 31)
+                            throw new ContentException(ProjectFile, "layers." + l.Name, "layer indices are 0..31");
+                        p.layers[i] = ProjectText(l.Value, "layers." + l.Name);
                     }
                     break;
-                case "tags": p.tags = v.EnumerateArray().Select(x => x.GetString() ?? "").ToList(); break;
-                case "scenes": p.scenes = v.EnumerateArray().Select(x => x.GetString() ?? "").ToList(); break;
-                case "fixedStep": p.fixedStep = v.GetSingle(); break;
-                case "quality": p.quality = v.EnumerateArray().Select(x => x.GetString() ?? "").ToList(); break;
-                case "defaultLanguage": p.defaultLanguage = v.GetString() ?? "en"; break;
-                case "ignoreCollisions":
-                    p.ignoreCollisions = v.EnumerateArray().Select(x => x.EnumerateArray().Select(y => y.GetString() ?? "").ToArray()).ToList();
+                case "tags": p.tags = ProjectTexts(v, at); break;
+                case "scenes": p.scenes = ProjectTexts(v, at); break;
+                case "fixedStep":
+                    p.fixedStep = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new ContentException(ProjectFile, at, "expected a number of seconds");
                     break;
-                default: throw new ContentException("content/project.json", prop.Name, $"unknown setting '{prop.Name}'");
+                case "quality": p.quality = ProjectTexts(v, at); break;
+                case "defaultLanguage": p.defaultLanguage = ProjectText(v, at); break;
+                case "ignoreCollisions":
+                    if (v.ValueKind != JsonValueKind.Array) throw new ContentException(ProjectFile, at, "expected a list of pairs of layer names");
+                    p.ignoreCollisions = v.EnumerateArray().Select((x, i) => ProjectTexts(x, $"{at}[{i}]").ToArray()).ToList();
+                    break;
+                default: throw new ContentException(ProjectFile, prop.Name, $"unknown setting '{prop.Name}'");
             }
         }
-        if (p.fixedStep is <= 0 or > 0.1f) throw new ContentException("content/project.json", "fixedStep", "must be above 0 and at most 0.1 s");
+        if (p.fixedStep is <= 0 or > 0.1f) throw new ContentException(ProjectFile, "fixedStep", "must be above 0 and at most 0.1 s");
         return p;
     }
+
+    private static string ProjectText(JsonElement v, string node) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentException(ProjectFile, node, "expected text");
+
+    private static List<string> ProjectTexts(JsonElement v, string node) =>
+        v.ValueKind == JsonValueKind.Array
+            ? v.EnumerateArray().Select((x, i) => ProjectText(x, $"{node}[{i}]")).ToList()
+            : throw new ContentException(ProjectFile, node, "expected a list of texts");
 
     /// <summary>Applies layers, tags, collisions and the fixed step to the process and a runtime.</summary>
     public void Apply(Runtime runtime)
@@ -110,7 +126,36 @@ public sealed class ContentStore : ISceneSource
         Current = this;
     }
 
-    public string FullPath(string relative) => Path.Combine(Root, relative.Replace('/', Path.DirectorySeparatorChar));
+    /// <summary>
+    /// The file a content path names. Content paths stay inside the content folder: one that climbs out of it
+    /// ("../..") or is rooted elsewhere is a content error.
+    /// </summary>
+    public string FullPath(string relative) =>
+        TryFullPath(relative, out var full) ? full : throw new ContentException(Display(relative), "", OutsideProblem);
+
+    private bool TryFullPath(string relative, out string full)
+    {
+        full = "";
+        if (relative.Contains('\0', StringComparison.Ordinal)) return false;
+        var native = relative.Replace('/', Path.DirectorySeparatorChar);
+        if (Path.IsPathRooted(native)) return false;
+        full = Path.GetFullPath(Path.Combine(Root, native));
+        return full == Root || full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    private const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
+
+    /// <summary>
+    /// A template or asset path with a ".." step is refused before any loader sees it, as an error of the file and
+    /// node that wrote it: it could only reach outside its folder. Returns the path.
+    /// </summary>
+    internal static string RequireInside(string path, string file, string node) =>
+        ClimbsOut(path) ? throw new ContentException(file, node, $"'{path}' {OutsideProblem}") : path;
+
+    private static bool ClimbsOut(string path) =>
+        path.Contains('\0', StringComparison.Ordinal)
+        || (path.Contains("..", StringComparison.Ordinal) && path.Replace('\\', '/').Split('/').Contains(".."));
+
     public static string Display(string relative) => "content/" + relative.Replace('\\', '/');
 
     // ---- scenes --------------------------------------------------------------------------
@@ -118,7 +163,7 @@ public sealed class ContentStore : ISceneSource
     public int SceneCount => Project.scenes.Count;
     public string SceneName(int buildIndex) => Project.scenes[buildIndex];
     public int BuildIndexOf(string name) => Project.scenes.IndexOf(name) is var i && i >= 0 ? i
-        : System.IO.File.Exists(FullPath($"scenes/{name}.json")) ? int.MaxValue - 1 : -1;
+        : TryFullPath($"scenes/{name}.json", out var full) && System.IO.File.Exists(full) ? int.MaxValue - 1 : -1;
 
     public void Populate(Scene scene)
     {
@@ -145,6 +190,7 @@ public sealed class ContentStore : ISceneSource
         path = Normalise(path);
         if (templates.TryGetValue(path, out var t)) return t;
         var rel = $"templates/{path}.json";
+        RequireInside(path, Display(rel), "");
         var full = FullPath(rel);
         if (!System.IO.File.Exists(full)) return null;
         if (!loadingTemplates.Add(path)) throw new ContentException(Display(rel), "", "uses itself as a template (directly or through others)");
@@ -158,8 +204,11 @@ public sealed class ContentStore : ISceneSource
         finally { loadingTemplates.Remove(path); }
     }
 
-    internal SceneObject LoadTemplateOrThrow(string path, string file, string node) =>
-        LoadTemplate(path) ?? throw new ContentException(file, node, $"there is no template '{path}' (content/templates/{Normalise(path)}.json)");
+    internal SceneObject LoadTemplateOrThrow(string path, string file, string node)
+    {
+        RequireInside(path, file, node);
+        return LoadTemplate(path) ?? throw new ContentException(file, node, $"there is no template '{path}' (content/templates/{Normalise(path)}.json)");
+    }
 
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/').Replace(".json", "", StringComparison.Ordinal);
 
@@ -173,6 +222,7 @@ public sealed class ContentStore : ISceneSource
     {
         path = Normalise(path);
         if (assets.TryGetValue((type, path), out var a)) return a;
+        if (ClimbsOut(path)) throw new ContentException(Display(path), "", OutsideProblem);
         Asset? loaded = null;
         if (typeof(DataAsset).IsAssignableFrom(type))
         {
@@ -192,8 +242,11 @@ public sealed class ContentStore : ISceneSource
 
     public T? LoadAsset<T>(string path) where T : Asset => (T?)LoadAsset(typeof(T), path);
 
-    internal Asset LoadAssetOrThrow(Type type, string path, string file, string node) =>
-        LoadAsset(type, path) ?? throw new ContentException(file, node, $"there is no {type.Name} at '{path}'");
+    internal Asset LoadAssetOrThrow(Type type, string path, string file, string node)
+    {
+        RequireInside(path, file, node);
+        return LoadAsset(type, path) ?? throw new ContentException(file, node, $"there is no {type.Name} at '{path}'");
+    }
 
     private DataAsset? LoadData(string path)
     {
@@ -272,6 +325,36 @@ public sealed class ContentStore : ISceneSource
             .ToList();
     }
 
+    /// <summary>
+    /// Loads all the content once, so that a bad file shows before anything runs: every scene of the build order
+    /// has its file, and every template, data asset, asset of a registered loader (materials, clips, sounds...),
+    /// string table and scene file builds (scenes into <paramref name="runtime"/>, to which the project is applied, without
+    /// going live). What loads stays cached for the real loads. Returns the problems found, each once.
+    /// </summary>
+    public IReadOnlyList<ContentException> CheckAll(Runtime runtime)
+    {
+        var problems = new List<ContentException>();
+        void Check(Action load)
+        {
+            try { load(); }
+            // A bad asset that other files use fails their loads too, with its own message: it is said once.
+            catch (ContentException e) when (problems.All(p => p.Message != e.Message)) { problems.Add(e); }
+            catch (ContentException) { }
+        }
+        for (var i = 0; i < Project.scenes.Count; i++)
+        {
+            var name = Project.scenes[i];
+            if (!TryFullPath($"scenes/{name}.json", out var full) || !System.IO.File.Exists(full))
+                problems.Add(new ContentException(ProjectFile, $"scenes[{i}]", $"the scene '{name}' has no file {Display($"scenes/{name}.json")}"));
+        }
+        foreach (var p in AllTemplates()) Check(() => LoadTemplate(p));
+        foreach (var p in AllResources()) Check(() => LoadAsset(typeof(DataAsset), p));
+        foreach (var (kind, p) in LoaderFiles("")) Check(() => LoadAsset(kind, p));
+        foreach (var language in Services.Localization.FindLanguages(Root)) Check(() => new Services.Localization().Load(Root, language));
+        foreach (var s in AllScenes()) Check(() => Validate(runtime, s));
+        return problems;
+    }
+
     /// <summary>Paths (without .json) of every scene, template and data asset, for whole-content checks.</summary>
     public IEnumerable<string> AllScenes() => FilesUnder("scenes", "");
     public IEnumerable<string> AllTemplates() => FilesUnder("templates", "");
@@ -280,7 +363,7 @@ public sealed class ContentStore : ISceneSource
     internal void ApplyRect(SceneObject obj, JsonElement rect, IReadContext ctx, string where)
     {
         if (RectApplier is null) throw new ContentException(ctx.File, where, "\"rect\" needs the UI layer");
-        RectApplier(obj, rect, (v, t, at) => ValueReader.Read(v, t, ctx, obj, at), where);
+        RectApplier(obj, rect, (v, t, at) => ValueReader.Read(v, t, ctx, obj, at), ctx.File, where);
     }
 }
 

@@ -43,7 +43,9 @@ internal sealed class SceneBuilder : IReadContext
         {
             switch (p.Name)
             {
-                case "name": break;
+                case "name":
+                    if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException(File, "name", "expected text");
+                    break;
                 case "environment":
                     ValueReader.ApplyFields(scene!.Environment, p.Value, this, null, "environment", null);
                     break;
@@ -88,18 +90,10 @@ internal sealed class SceneBuilder : IReadContext
         }
         ApplyObjectFields(obj, node, where);
 
-        if (node.TryGetProperty("components", out var comps))
-        {
-            if (comps.ValueKind != JsonValueKind.Array) throw new ContentException(File, where + ".components", "expected a list of components");
-            var fromTemplate = node.TryGetProperty("template", out _);
-            foreach (var c in comps.EnumerateArray()) AddComponentNode(obj, c, where, fromTemplate);
-        }
+        var fromTemplate = node.TryGetProperty("template", out _);
+        foreach (var c in List(node, "components", where, "components")) AddComponentNode(obj, c, where, fromTemplate);
         if (node.TryGetProperty("rect", out var rect)) pendingRects.Add((obj, rect, where + ".rect"));
-        if (node.TryGetProperty("children", out var kids))
-        {
-            if (kids.ValueKind != JsonValueKind.Array) throw new ContentException(File, where + ".children", "expected a list of object nodes");
-            foreach (var k in kids.EnumerateArray()) BuildStructure(k, obj.Transform, where);
-        }
+        foreach (var k in List(node, "children", where, "object nodes")) BuildStructure(k, obj.Transform, where);
         if (node.TryGetProperty("overrides", out var ov))
         {
             if (ov.ValueKind != JsonValueKind.Object) throw new ContentException(File, where + ".overrides", "expected { \"Child/Path\": { ... } }");
@@ -120,11 +114,17 @@ internal sealed class SceneBuilder : IReadContext
             if (p.Name is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale" or "components" or "children" or "rect"))
                 throw new ContentException(File, where, $"an override has no field '{p.Name}'");
         ApplyObjectFields(target, node, where);
-        if (node.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray()) AddComponentNode(target, c, where, true);
+        foreach (var c in List(node, "components", where, "components")) AddComponentNode(target, c, where, true);
         if (node.TryGetProperty("rect", out var rect)) pendingRects.Add((target, rect, where + ".rect"));
-        if (node.TryGetProperty("children", out var kids))
-            foreach (var k in kids.EnumerateArray()) BuildStructure(k, target.Transform, where);
+        foreach (var k in List(node, "children", where, "object nodes")) BuildStructure(k, target.Transform, where);
+    }
+
+    /// <summary>The items of a node's list field ("components", "children"); none when the field is absent.</summary>
+    private IEnumerable<JsonElement> List(JsonElement node, string key, string where, string what)
+    {
+        if (!node.TryGetProperty(key, out var list)) return [];
+        if (list.ValueKind != JsonValueKind.Array) throw new ContentException(File, $"{where}.{key}", $"expected a list of {what}");
+        return list.EnumerateArray();
     }
 
     private void ApplyObjectFields(SceneObject obj, JsonElement node, string where)

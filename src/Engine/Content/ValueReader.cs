@@ -141,6 +141,7 @@ internal static class ValueReader
     public static void ApplyFields(object target, JsonElement obj, IReadContext ctx, SceneObject? from, string node, ISet<string>? skip)
     {
         var type = target.GetType();
+        if (obj.ValueKind != JsonValueKind.Object) throw Bad(ctx, node, $"an object of {type.Name} fields", obj);
         foreach (var p in obj.EnumerateObject())
         {
             if (skip is not null && skip.Contains(p.Name)) continue;

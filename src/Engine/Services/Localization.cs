@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bulwark.Engine.Content;
 
 namespace Bulwark.Engine.Services;
 
@@ -59,8 +60,8 @@ public sealed class Localization
 
     /// <summary>
     /// Loads <paramref name="language"/> from <paramref name="contentRoot"/>/locale. Returns false (and keeps
-    /// the current tables) when that language has no file; a file that is not a set of string tables throws
-    /// <see cref="InvalidDataException"/> naming the file.
+    /// the current tables) when that language has no file; a file that is not a set of string tables is a
+    /// <see cref="ContentException"/> naming the file and the table or text.
     /// </summary>
     public bool Load(string contentRoot, string language)
     {
@@ -76,7 +77,7 @@ public sealed class Localization
             return false;
         }
 
-        _tables = Parse(path, File.ReadAllText(path));
+        _tables = Parse(Json.ReadFile(path, $"content/{LocaleFolder}/{language}.json"), $"content/{LocaleFolder}/{language}.json");
         _missing.Clear();
         CurrentLanguage = language;
         LanguageChanged?.Invoke(language);
@@ -87,35 +88,22 @@ public sealed class Localization
     public bool SetLanguage(string language) =>
         Load(ContentRoot ?? throw new InvalidOperationException("no content root loaded yet"), language);
 
-    private static Dictionary<string, Dictionary<string, string>> Parse(string path, string text)
+    private static Dictionary<string, Dictionary<string, string>> Parse(JsonElement doc, string file)
     {
         var tables = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
-        try
+        if (doc.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "expected an object of string tables");
+        foreach (var table in doc.EnumerateObject())
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions
+            if (table.Value.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, table.Name, $"table '{table.Name}' is not an object of texts");
+            var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in table.Value.EnumerateObject())
             {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"{path}: expected an object of string tables");
-            foreach (var table in doc.RootElement.EnumerateObject())
-            {
-                if (table.Value.ValueKind != JsonValueKind.Object)
-                    throw new InvalidDataException($"{path}: table '{table.Name}' is not an object of texts");
-                var entries = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var entry in table.Value.EnumerateObject())
-                {
-                    if (entry.Value.ValueKind != JsonValueKind.String)
-                        throw new InvalidDataException($"{path}: '{table.Name}/{entry.Name}' is not a text");
-                    entries[entry.Name] = entry.Value.GetString()!;
-                }
-                tables[table.Name] = entries;
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                    throw new ContentException(file, $"{table.Name}/{entry.Name}", $"'{table.Name}/{entry.Name}' is not a text");
+                entries[entry.Name] = entry.Value.GetString()!;
             }
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{path}: {e.Message}", e);
+            tables[table.Name] = entries;
         }
         return tables;
     }

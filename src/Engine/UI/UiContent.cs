@@ -9,10 +9,10 @@ public static class UiContent
 {
     public static void Install() => ContentStore.RectApplier = Apply;
 
-    private static void Apply(SceneObject obj, JsonElement rect, Func<JsonElement, Type, string, object?> read, string where)
+    private static void Apply(SceneObject obj, JsonElement rect, Func<JsonElement, Type, string, object?> read, string file, string where)
     {
+        if (rect.ValueKind != JsonValueKind.Object) throw new ContentException(file, where, "expected { anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta }");
         var rt = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
-        if (rect.ValueKind != JsonValueKind.Object) throw new ContentException("", where, "expected { anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta }");
         foreach (var p in rect.EnumerateObject())
         {
             var v = (Vector2)read(p.Value, typeof(Vector2), where + "." + p.Name)!;
@@ -25,7 +25,7 @@ public static class UiContent
                 case "sizeDelta": rt.sizeDelta = v; break;
                 case "offsetMin": rt.offsetMin = v; break;
                 case "offsetMax": rt.offsetMax = v; break;
-                default: throw new ContentException("", where, $"a rect has no field '{p.Name}' (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
+                default: throw new ContentException(file, where, $"a rect has no field '{p.Name}' (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
             }
         }
     }

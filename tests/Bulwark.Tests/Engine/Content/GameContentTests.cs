@@ -19,23 +19,9 @@ public class GameContentTests
             var store = world.Content!;
             Assert.Equal(Path.GetFullPath(ContentStore.FindRoot()), store.Root);
 
-            var problems = new List<string>();
-            void Check(string what, Action load)
-            {
-                try { load(); }
-                catch (ContentException e) { problems.Add(e.Message); }
-                catch (Exception e) { problems.Add($"{what}: {e.GetType().Name}: {e.Message}"); }
-            }
-
-            foreach (var name in store.Project.scenes)
-                Check($"project.json scenes: {name}", () => Assert.True(store.BuildIndexOf(name) >= 0 && File.Exists(store.FullPath($"scenes/{name}.json")),
-                    $"content/project.json lists the scene '{name}' but content/scenes/{name}.json does not exist"));
-            foreach (var scene in store.AllScenes())
-                Check($"content/scenes/{scene}.json", () => store.Validate(world.Runtime, scene));
-            foreach (var template in store.AllTemplates())
-                Check($"content/templates/{template}.json", () => Assert.NotNull(store.LoadTemplate(template)));
-            foreach (var resource in store.AllResources())
-                Check($"content/resources/{resource}.json", () => Assert.NotNull(store.LoadAsset(typeof(DataAsset), resource)));
+            // The check the game makes at start-up: every scene of the build order, scene file, template, data asset
+            // and asset of a loader (materials, clips, controllers, sounds).
+            var problems = store.CheckAll(world.Runtime).Select(e => e.Message).ToList();
 
             Assert.True(problems.Count == 0, $"{problems.Count} content problem(s):\n" + string.Join("\n", problems));
         }

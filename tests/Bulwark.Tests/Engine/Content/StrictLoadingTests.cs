@@ -1,5 +1,10 @@
 using Bulwark.Engine;
 using Bulwark.Engine.Content;
+using Bulwark.Engine.Animation;
+using Bulwark.Engine.Audio;
+using Bulwark.Engine.Rendering;
+using Bulwark.Engine.UI;
+using Bulwark.Tests.Support;
 using Bulwark.Tests.Engine.Scene;
 
 namespace Bulwark.Tests.Engine.Content;
@@ -45,6 +50,19 @@ public class StrictLoadingTests
         { "TemplateLoop", "content/templates/bad/Loop.json", "", ["uses itself as a template"] },
         { "NameNotText", Scene + "NameNotText.json", ".name", ["expected text"] },
         { "BadJson", Scene + "BadJson.json", "line 4", ["not valid JSON"] },
+        { "EnvironmentNotObject", Scene + "EnvironmentNotObject.json", "environment", ["expected an object", "the number 5"] },
+        { "SceneNameNotText", Scene + "SceneNameNotText.json", "name", ["expected text"] },
+        { "OverrideComponentsNotList", Scene + "OverrideComponentsNotList.json", "/TurretX/Barrel.components", ["expected a list of components"] },
+        { "OverrideChildrenNotList", Scene + "OverrideChildrenNotList.json", "/TurretX/Barrel.children", ["expected a list of object nodes"] },
+        { "RectNotObject", Scene + "RectNotObject.json", "/Holder.rect", ["expected { anchorMin"] },
+        { "RectUnknownField", Scene + "RectUnknownField.json", "/Holder.rect", ["no field 'size'"] },
+        { "DuplicateKey", Scene + "DuplicateKey.json", "objects[0].components[0].rate", ["'rate'", "twice"] },
+        { "HugeNumber", Scene + "HugeNumber.json", "objects[0].components[0].rate", ["1e39", "out of range"] },
+        { "HugePosition", Scene + "HugePosition.json", "objects[0].position[1]", ["-1e39", "out of range"] },
+        { "InfiniteNumber", Scene + "InfiniteNumber.json", "objects[0].components[0].count", ["1e400", "out of range"] },
+        { "TemplateOutside", Scene + "TemplateOutside.json", "/Rig", ["'../../anim/templates/AnimatedRig'", "leaves the content folder"] },
+        { "TemplateReferenceOutside", Scene + "TemplateReferenceOutside.json", "/Holder#ProbeSpawner.prefab", ["leaves the content folder"] },
+        { "AssetOutside", Scene + "AssetOutside.json", "/Holder#ProbeSpawner.data", ["'../../anim/audio/beep'", "leaves the content folder"] },
     };
 
     [Theory]
@@ -52,6 +70,7 @@ public class StrictLoadingTests
     public void A_broken_scene_is_refused_with_an_error_naming_the_file_and_the_node(string scene, string file, string node, string[] words)
     {
         using var c = new FixtureContent();
+        UiContent.Install(); // rectangles are read by the UI layer, as in the game
         var e = Assert.Throws<ContentException>(() => c.Store.Validate(c.Runtime, "bad/" + scene));
 
         Assert.Equal(file, e.File);
@@ -83,6 +102,16 @@ public class StrictLoadingTests
     [InlineData("""{ "name": "P", "layers": { "40": "Far" } }""", "layers.40")]
     [InlineData("""{ "name": "P", "fixedStep": 0 }""", "fixedStep")]
     [InlineData("""{ "name": "P", "scenez": [] }""", "scenez")]
+    [InlineData("""{ "name": "P", "fixedStep": "x" }""", "fixedStep")]
+    [InlineData("""{ "name": "P", "tags": 5 }""", "tags")]
+    [InlineData("""{ "name": "P", "tags": ["A", 3] }""", "tags[1]")]
+    [InlineData("""{ "name": 7 }""", "name")]
+    [InlineData("""{ "name": "P", "layers": ["Default"] }""", "layers")]
+    [InlineData("""{ "name": "P", "layers": { "3": true } }""", "layers.3")]
+    [InlineData("""{ "name": "P", "ignoreCollisions": "none" }""", "ignoreCollisions")]
+    [InlineData("""{ "name": "P", "ignoreCollisions": [["Default", 1]] }""", "ignoreCollisions[0][1]")]
+    [InlineData("""[ "P" ]""", "")]
+    [InlineData("""{ "name": "P", "scenes": ["A"], "scenes": ["B"] }""", "scenes")]
     public void A_broken_project_file_is_refused(string json, string node)
     {
         var dir = Directory.CreateTempSubdirectory("bulwark-content-");
@@ -92,7 +121,48 @@ public class StrictLoadingTests
             var e = Assert.Throws<ContentException>(() => new ContentStore(dir.FullName));
             Assert.Equal("content/project.json", e.File);
             Assert.Equal(node, e.Node);
+            Assert.StartsWith("content/project.json", e.Message);
         }
         finally { dir.Delete(true); }
+    }
+
+    /// <summary>Loads of each kind of content path, each aimed at a real, valid file beside the content folder.</summary>
+    public static TheoryData<string, string> PathsOutside => new()
+    {
+        { "material", "../../secret/mat" },
+        { "material", "materials/../../secret/mat" },
+        { "clip", "../../../secret/clip" },
+        { "sound", "../../secret/snd" },
+        { "template", "../../secret/tpl" },
+        { "template", "base/../../../secret/tpl" },
+        { "data", "../../secret/data" },
+        { "file", "../secret/mat.json" },
+        { "file", "/etc/passwd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PathsOutside))]
+    public void A_content_path_that_leaves_the_content_folder_is_refused(string kind, string path)
+    {
+        using var t = new TempContentRoot("bulwark-paths-");
+        t.Write("content/project.json", """{ "name": "P" }""");
+        t.Write("secret/mat.json", """{ "shader": "Lit", "color": "#ff0000" }""");
+        t.Write("secret/clip.json", """{ "length": 1 }""");
+        t.Write("secret/snd.json", """{ "type": "recipe", "length": 0.1, "layers": [ { "wave": "sine", "frequency": 440 } ] }""");
+        t.Write("secret/tpl.json", """{ "name": "Secret" }""");
+        t.Write("secret/data.json", """{ "type": "ProbeOtherData", "note": "secret" }""");
+        var store = EngineSetup.OpenContent(Path.Combine(t.Root, "content"));
+
+        Action load = kind switch
+        {
+            "material" => () => store.LoadAsset<Material>(path),
+            "clip" => () => store.LoadAsset<AnimationClip>(path),
+            "sound" => () => store.LoadAsset<AudioClip>(path),
+            "template" => () => store.LoadTemplate(path),
+            "data" => () => store.LoadAsset(typeof(DataAsset), path),
+            _ => () => store.FullPath(path),
+        };
+        var e = Assert.Throws<ContentException>(load);
+        Assert.Contains("leaves the content folder", e.Problem);
     }
 }

@@ -1,3 +1,4 @@
+using Bulwark.Engine.Content;
 using Bulwark.Engine.Services;
 
 namespace Bulwark.Tests.Engine.Services;
@@ -84,11 +85,12 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("{ \"Menu\": { \"Play\": 3 } }")]
     [InlineData("[ ]")]
     [InlineData("{ \"Menu\": { ")]
-    public void A_malformed_table_file_is_an_error_naming_the_file(string json)
+    [InlineData("{ \"Menu\": { \"Play\": \"Play\", \"Play\": \"Go\" } }")]
+    public void A_malformed_table_file_is_a_content_error_naming_the_file(string json)
     {
         File.WriteAllText(_content.File("locale/xx.json"), json);
-        var error = Assert.Throws<InvalidDataException>(() => new Localization().Load(_content.Path, "xx"));
-        Assert.Contains("xx.json", error.Message);
+        var error = Assert.Throws<ContentException>(() => new Localization().Load(_content.Path, "xx"));
+        Assert.Equal("content/locale/xx.json", error.File);
     }
 
     [Collection(ProcessStateCollection.Name)]
