@@ -133,14 +133,22 @@ public sealed class ContentStore : ISceneSource
     public string FullPath(string relative) =>
         TryFullPath(relative, out var full) ? full : throw new ContentException(Display(relative), "", OutsideProblem);
 
-    private bool TryFullPath(string relative, out string full)
+    private bool TryFullPath(string relative, out string full) => TryFullPath(Root, relative, out full);
+
+    /// <summary>
+    /// The file <paramref name="relative"/> names under the folder <paramref name="root"/> (a full path), or false
+    /// when the path is rooted elsewhere or climbs out of that folder. For readers of content paths that hold no
+    /// store, such as the window's UI textures.
+    /// </summary>
+    public static bool TryFullPath(string root, string relative, out string full)
     {
         full = "";
         if (relative.Contains('\0', StringComparison.Ordinal)) return false;
         var native = relative.Replace('/', Path.DirectorySeparatorChar);
         if (Path.IsPathRooted(native)) return false;
-        full = Path.GetFullPath(Path.Combine(Root, native));
-        return full == Root || full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        full = Path.GetFullPath(Path.Combine(root, native));
+        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";

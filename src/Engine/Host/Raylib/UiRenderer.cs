@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bulwark.Engine.Content;
 using Bulwark.Engine.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -238,7 +239,13 @@ internal sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
         Texture2D? result = null;
-        var full = Path.Combine(_contentRoot, path);
+        // A sprite path is content: one that leaves the content folder is not read.
+        if (!ContentStore.TryFullPath(_contentRoot, path, out var full))
+        {
+            Rl.TraceLog(TraceLogLevel.Warning, $"Bulwark: UI texture '{path}' leaves the content folder; drawing its colour only");
+            _textures[path] = null;
+            return null;
+        }
         if (File.Exists(full))
         {
             var texture = Rl.LoadTexture(full);

@@ -165,4 +165,17 @@ public class StrictLoadingTests
         var e = Assert.Throws<ContentException>(load);
         Assert.Contains("leaves the content folder", e.Problem);
     }
+
+    [Theory]
+    [InlineData("ui/icon.png", true)]
+    [InlineData("ui/../ui/icon.png", true)]
+    [InlineData("../content2/icon.png", false)]
+    [InlineData("ui/../../icon.png", false)]
+    [InlineData("/etc/passwd", false)]
+    public void A_path_read_without_a_store_stays_inside_the_folder_it_is_read_from(string path, bool inside)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "bulwark-root", "content") + Path.DirectorySeparatorChar;
+        Assert.Equal(inside, ContentStore.TryFullPath(root, path, out var full));
+        if (inside) Assert.StartsWith(root, full);
+    }
 }
