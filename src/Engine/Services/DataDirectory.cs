@@ -81,7 +81,10 @@ public static class AtomicFile
     /// <summary>Reads the whole file (a leftover NAME.tmp from an interrupted write is ignored).</summary>
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
-    /// <summary>Reads the whole file, or returns false when it does not exist.</summary>
+    /// <summary>
+    /// Reads the whole file, or returns false when nothing is there. A path that exists but cannot be read
+    /// (a folder, no permission) throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
     public static bool TryReadAllText(string path, out string text)
     {
         try
@@ -91,7 +94,41 @@ public static class AtomicFile
         }
         catch (FileNotFoundException) { }
         catch (DirectoryNotFoundException) { }
+        catch (UnauthorizedAccessException) when (!File.Exists(path) && !Directory.Exists(path)) { }
         text = "";
         return false;
     }
+
+    /// <summary>Whether anything (a file or a folder) is at <paramref name="path"/>.</summary>
+    public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>
+    /// The first free name of <paramref name="path"/> + <paramref name="suffix"/>, then + ".1", ".2" and so on:
+    /// a name nothing is at, so an earlier set-aside file is never overwritten.
+    /// </summary>
+    public static string FreeName(string path, string suffix)
+    {
+        string candidate = path + suffix;
+        for (int n = 1; Exists(candidate); n++)
+            candidate = path + suffix + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    /// <summary>
+    /// Moves whatever is at <paramref name="path"/> (a file or a folder) to its first free name with
+    /// <paramref name="suffix"/> (see <see cref="FreeName"/>) and returns that name; null when nothing is there.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the move is refused.
+    /// </summary>
+    public static string? MoveAside(string path, string suffix)
+    {
+        bool isFolder = Directory.Exists(path);
+        if (!isFolder && !File.Exists(path)) return null;
+        string target = FreeName(path, suffix);
+        if (isFolder) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>Whether <paramref name="e"/> is the storage refusing a read or a write (a folder in the way, no permission, a full disk).</summary>
+    public static bool IsStorageFault(Exception e) => e is IOException or UnauthorizedAccessException;
 }

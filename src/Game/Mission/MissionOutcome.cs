@@ -97,7 +97,11 @@ public class MissionOutcome : Behaviour
     private Prefs Prefs => Runtime.Prefs;
     private string MissionName => data?.Name ?? missionID.ToString(CultureInfo.InvariantCulture);
 
-    protected override void Awake() => onStart.Invoke();
+    protected override void Awake()
+    {
+        saveInfo.Check(this, nameof(saveInfo));
+        onStart.Invoke();
+    }
 
     /// <summary>Finds the mission being played, its record and the scene's main light. Without a record the game goes back to the menu.</summary>
     public void AssignData()
