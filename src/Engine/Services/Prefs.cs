@@ -63,6 +63,9 @@ public sealed class Prefs
     /// <summary>What happened to an unreadable file at start (naming it and where it was kept), or null.</summary>
     public string? LoadProblem { get; private set; }
 
+    /// <summary>The name an unreadable file was kept under at start (prefs.json.corrupt, .corrupt.1, ...), or null.</summary>
+    public string? SetAsideAs { get; private set; }
+
     private bool _dirty;
     private bool _retryAllowed = true;
     // An unreadable file that could not be moved aside is never written over.
@@ -205,6 +208,7 @@ public sealed class Prefs
         try
         {
             string? aside = AtomicFile.MoveAside(path, CorruptSuffix);
+            SetAsideAs = aside is null ? null : Path.GetFileName(aside);
             LoadProblem = $"{path} was unreadable ({reason}); it was kept as {aside} and the settings start from their defaults";
         }
         catch (Exception move) when (AtomicFile.IsStorageFault(move))

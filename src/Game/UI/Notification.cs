@@ -97,6 +97,25 @@ public sealed class Notification : Behaviour
         StartRoutine(EndDelay(data.nDelay));
     }
 
+    /// <summary>
+    /// Shows a message made at run time (not a localised reference) in a copy of <paramref name="template"/> for
+    /// <paramref name="duration"/> seconds. Returns false, showing nothing, inside another message's delay or
+    /// with no area or template, so the caller can try again later.
+    /// </summary>
+    public bool ShowText(SceneObject? template, string text, float duration)
+    {
+        if (inDelay || spawnRect is null || template is null) return false;
+        var obj = Instantiate(template, spawnRect);
+        LastShown = obj;
+        // The message is written as it stands: the card's localised label would write over it.
+        if (obj.GetComponentInChildren<LocalizedText>(includeInactive: true) is { } localized) localized.Enabled = false;
+        if (obj.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text;
+        else Log.ReportOnce($"notification:{template.Name}:label", $"notification template {template.Name} has no text label");
+        obj.GetComponentInChildren<Button>(includeInactive: true)?.SceneObject.SetActive(false);
+        Destroy(obj, duration);
+        return true;
+    }
+
     private IEnumerator EndDelay(float seconds)
     {
         yield return Wait.Seconds(seconds);
