@@ -99,12 +99,12 @@ public sealed class Notification : Behaviour
 
     /// <summary>
     /// Shows a message made at run time (not a localised reference) in a copy of <paramref name="template"/> for
-    /// <paramref name="duration"/> seconds. Returns false, showing nothing, inside another message's delay or
-    /// with no area or template, so the caller can try again later.
+    /// <paramref name="duration"/> seconds, once the area is free. Returns false, showing nothing, while another
+    /// message is up or inside its delay, or with no area or template, so the caller can try again later.
     /// </summary>
     public bool ShowText(SceneObject? template, string text, float duration)
     {
-        if (inDelay || spawnRect is null || template is null) return false;
+        if (inDelay || spawnRect is null || template is null || !AreaFree) return false;
         var obj = Instantiate(template, spawnRect);
         LastShown = obj;
         // The message is written as it stands: the card's localised label would write over it.
@@ -114,6 +114,18 @@ public sealed class Notification : Behaviour
         obj.GetComponentInChildren<Button>(includeInactive: true)?.SceneObject.SetActive(false);
         Destroy(obj, duration);
         return true;
+    }
+
+    /// <summary>True when no message stands in the area.</summary>
+    public bool AreaFree
+    {
+        get
+        {
+            if (spawnRect is null) return false;
+            foreach (var child in spawnRect.Children)
+                if (Alive(child.SceneObject) && child.SceneObject.ActiveSelf) return false;
+            return true;
+        }
     }
 
     private IEnumerator EndDelay(float seconds)

@@ -84,6 +84,20 @@ public sealed class SaveNoticeTests : IDisposable
     }
 
     [Fact]
+    public void A_message_waits_until_the_area_is_free_instead_of_covering_another()
+    {
+        var other = world.Create("Welcome(Clone)", area);
+        Component.Destroy(other, 3f);
+        File.WriteAllText(dir.File("credits.dat"), "damaged!");
+        Wallet();
+
+        world.Run(2.5f);
+        Assert.Single(area.Children, c => !c.SceneObject.IsDestroyed);
+        world.Run(1f);
+        Assert.Contains("credits.dat", Assert.Single(Shown));
+    }
+
+    [Fact]
     public void Refused_writes_of_settings_and_saves_are_told_once_in_all_and_the_game_goes_on()
     {
         Directory.CreateDirectory(dir.File(Prefs.FileName + ".tmp"));
