@@ -21,13 +21,24 @@ public static class DataDirectory
     public static void SetOverride(string? path) =>
         _override = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
 
-    /// <summary>The data directory as an absolute path, created if it does not exist yet.</summary>
+    /// <summary>
+    /// The data directory as an absolute path, created if it does not exist yet. A directory that cannot be
+    /// created (a read-only parent) is reported once and still returned: the game runs on without saving. A plain
+    /// file at that path throws <see cref="IOException"/>.
+    /// </summary>
     public static string Path
     {
         get
         {
             string path = Resolve();
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (AtomicFile.IsStorageFault(e) && !File.Exists(path))
+            {
+                Log.ReportOnce("data-directory:" + path, $"the data folder {path} cannot be created ({e.Message}); nothing can be saved");
+            }
             return path;
         }
     }
