@@ -85,7 +85,12 @@ public static class AtomicFile
             stream.Flush(flushToDisk: true);
         }
 
-        if (keepBackup && File.Exists(full)) File.Copy(full, full + ".bak", overwrite: true);
+        if (keepBackup && File.Exists(full))
+        {
+            // A folder where the backup goes would refuse every save: it is kept aside instead.
+            if (Directory.Exists(full + ".bak")) MoveAside(full + ".bak", ".corrupt");
+            File.Copy(full, full + ".bak", overwrite: true);
+        }
         File.Move(temp, full, overwrite: true);
     }
 
