@@ -149,7 +149,8 @@ public class SaveStore : Behaviour
 
     /// <summary>
     /// Writes <paramref name="input"/> to the save file <paramref name="pathName"/>, replacing any previous save.
-    /// Returns false when the storage refused the write: nothing changed on disk, the game goes on without saving.
+    /// Returns false when the storage refused the write: the previous save stays as it was (an unreadable one may
+    /// have been moved aside) and the game goes on without saving.
     /// A bad key or file name throws <see cref="ArgumentException"/>.
     /// </summary>
     public bool SaveObject(object input, string key, string IV, string pathName)
@@ -163,9 +164,8 @@ public class SaveStore : Behaviour
         {
             // A save this key cannot read is somebody's progress: keep it rather than overwrite it, and never
             // let it become the backup.
-            bool readable = true;
-            string old = "";
-            try { if (!AtomicFile.TryReadAllText(path, out old)) old = ""; else readable = Readable(old, key, IV); }
+            bool readable;
+            try { readable = !AtomicFile.TryReadAllText(path, out string old) || Readable(old, key, IV); }
             catch (Exception e) when (AtomicFile.IsStorageFault(e)) { readable = false; }
             if (!readable) SetAside(pathName, input.GetType().Name, keepInPlaceOnFailure: false);
 
