@@ -217,10 +217,23 @@ public sealed class Runtime
         Routines.Run(RoutinePhase.EndOfFrame);
         FlushDestroys();
         if (listsDirty) CompactLists();
-        Prefs.Flush();
+        FlushPrefs();
         t.FrameCount++;
         inFrame = false;
         if (pendingLoad is { } load) { pendingLoad = null; PerformLoad(load.name, load.index, load.op); }
+    }
+
+    /// <summary>
+    /// Writes changed preferences at the end of a frame. Storage that refuses them never ends the game: the store
+    /// keeps its values in memory and reports the refusal itself; anything it let through is logged once here.
+    /// </summary>
+    private void FlushPrefs()
+    {
+        try { Prefs.Flush(); }
+        catch (Exception e) when (AtomicFile.IsStorageFault(e))
+        {
+            Log.ReportOnce("runtime:prefs-flush", $"the preferences could not be written ({e.Message}); they are kept in memory");
+        }
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of real time have passed.</summary>

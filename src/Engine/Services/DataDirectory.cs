@@ -21,13 +21,24 @@ public static class DataDirectory
     public static void SetOverride(string? path) =>
         _override = string.IsNullOrWhiteSpace(path) ? null : System.IO.Path.GetFullPath(path);
 
-    /// <summary>The data directory as an absolute path, created if it does not exist yet.</summary>
+    /// <summary>
+    /// The data directory as an absolute path, created if it does not exist yet. A directory that cannot be
+    /// created (a read-only parent) is reported once and still returned: the game runs on without saving. A plain
+    /// file at that path throws <see cref="IOException"/>.
+    /// </summary>
     public static string Path
     {
         get
         {
             string path = Resolve();
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (AtomicFile.IsStorageFault(e) && !File.Exists(path))
+            {
+                Log.ReportOnce("data-directory:" + path, $"the data folder {path} cannot be created ({e.Message}); nothing can be saved");
+            }
             return path;
         }
     }
@@ -74,14 +85,22 @@ public static class AtomicFile
             stream.Flush(flushToDisk: true);
         }
 
-        if (keepBackup && File.Exists(full)) File.Copy(full, full + ".bak", overwrite: true);
+        if (keepBackup && File.Exists(full))
+        {
+            // A folder where the backup goes would refuse every save: it is kept aside instead.
+            if (Directory.Exists(full + ".bak")) MoveAside(full + ".bak", ".corrupt");
+            File.Copy(full, full + ".bak", overwrite: true);
+        }
         File.Move(temp, full, overwrite: true);
     }
 
     /// <summary>Reads the whole file (a leftover NAME.tmp from an interrupted write is ignored).</summary>
     public static string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
 
-    /// <summary>Reads the whole file, or returns false when it does not exist.</summary>
+    /// <summary>
+    /// Reads the whole file, or returns false when nothing is there. A path that exists but cannot be read
+    /// (a folder, no permission) throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
     public static bool TryReadAllText(string path, out string text)
     {
         try
@@ -91,7 +110,41 @@ public static class AtomicFile
         }
         catch (FileNotFoundException) { }
         catch (DirectoryNotFoundException) { }
+        catch (UnauthorizedAccessException) when (!File.Exists(path) && !Directory.Exists(path)) { }
         text = "";
         return false;
     }
+
+    /// <summary>Whether anything (a file or a folder) is at <paramref name="path"/>.</summary>
+    public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>
+    /// The first free name of <paramref name="path"/> + <paramref name="suffix"/>, then + ".1", ".2" and so on:
+    /// a name nothing is at, so an earlier set-aside file is never overwritten.
+    /// </summary>
+    public static string FreeName(string path, string suffix)
+    {
+        string candidate = path + suffix;
+        for (int n = 1; Exists(candidate); n++)
+            candidate = path + suffix + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    /// <summary>
+    /// Moves whatever is at <paramref name="path"/> (a file or a folder) to its first free name with
+    /// <paramref name="suffix"/> (see <see cref="FreeName"/>) and returns that name; null when nothing is there.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the move is refused.
+    /// </summary>
+    public static string? MoveAside(string path, string suffix)
+    {
+        bool isFolder = Directory.Exists(path);
+        if (!isFolder && !File.Exists(path)) return null;
+        string target = FreeName(path, suffix);
+        if (isFolder) Directory.Move(path, target);
+        else File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>Whether <paramref name="e"/> is the storage refusing a read or a write (a folder in the way, no permission, a full disk).</summary>
+    public static bool IsStorageFault(Exception e) => e is IOException or UnauthorizedAccessException;
 }

@@ -9,6 +9,12 @@ namespace Bulwark.Engine.Services;
 /// (<c>{ "ints": {..}, "floats": {..}, "strings": {..} }</c>) in a directory, written atomically by
 /// <see cref="Save"/> or, when something changed, by <see cref="Flush"/>.
 /// </summary>
+/// <remarks>
+/// Storage that refuses the file never stops the game. An unreadable <c>prefs.json</c> (damaged, a folder, no
+/// permission) is moved aside to the first free <c>prefs.json.corrupt[.N]</c> and the store starts empty. A
+/// refused write (a read-only folder, a full disk) keeps every value in memory, is logged once and shown in
+/// <see cref="WriteProblem"/>; the write is tried again only after the next change, never every frame.
+/// </remarks>
 public sealed class Prefs
 {
     public const string FileName = "prefs.json";
@@ -37,8 +43,33 @@ public sealed class Prefs
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    public const string CorruptSuffix = ".corrupt";
+
     /// <summary>True when a value changed since the last save.</summary>
-    public bool IsDirty { get; private set; }
+    public bool IsDirty
+    {
+        get => _dirty;
+        private set
+        {
+            _dirty = value;
+            // Any change earns the next flush another attempt at writing.
+            if (value) _retryAllowed = true;
+        }
+    }
+
+    /// <summary>Why the last write was refused (naming the file), or null when the last write went through.</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>What happened to an unreadable file at start (naming it and where it was kept), or null.</summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>The name an unreadable file was kept under at start (prefs.json.corrupt, .corrupt.1, ...), or null.</summary>
+    public string? SetAsideAs { get; private set; }
+
+    private bool _dirty;
+    private bool _retryAllowed = true;
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _keptInPlace;
 
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if present.</summary>
     public Prefs(string directory)
@@ -106,51 +137,62 @@ public sealed class Prefs
         IsDirty = true;
     }
 
-    /// <summary>Writes the file now (an in-memory store only forgets that it was dirty).</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the file now (an in-memory store only forgets that it was dirty). Returns false when the storage
+    /// refused the write: the values stay in memory, unsaved, and <see cref="WriteProblem"/> says why.
+    /// </summary>
+    public bool Save()
     {
-        if (FilePath is not null)
+        if (FilePath is null)
         {
-            var file = new PrefsFile
-            {
-                ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
-                floats = new SortedDictionary<string, float>(_floats, StringComparer.Ordinal),
-                strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
-            };
+            IsDirty = false;
+            return true;
+        }
+        var file = new PrefsFile
+        {
+            ints = new SortedDictionary<string, int>(_ints, StringComparer.Ordinal),
+            floats = new SortedDictionary<string, float>(_floats, StringComparer.Ordinal),
+            strings = new SortedDictionary<string, string>(_strings, StringComparer.Ordinal),
+        };
+        try
+        {
+            if (_keptInPlace) throw new IOException("the unreadable file there is kept as it is");
             AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(file, JsonOptions) + "\n");
         }
-        IsDirty = false;
+        catch (Exception e) when (AtomicFile.IsStorageFault(e))
+        {
+            _retryAllowed = false;
+            if (WriteProblem is null)
+                Log.Warning($"prefs: {FilePath} cannot be written ({e.Message}); settings are kept for this session only");
+            WriteProblem = $"{FilePath} cannot be written ({e.Message})";
+            return false;
+        }
+        if (WriteProblem is not null) Log.Info($"prefs: {FilePath} is written again");
+        WriteProblem = null;
+        _dirty = false;
+        return true;
     }
 
-    /// <summary>Saves when something changed since the last save.</summary>
+    /// <summary>Saves when something changed since the last save; after a refused write, only once something changed again.</summary>
     public void Flush()
     {
-        if (IsDirty) Save();
+        if (_dirty && _retryAllowed) Save();
     }
 
     private void Load()
     {
         string path = FilePath!;
-        if (!AtomicFile.TryReadAllText(path, out string text)) return;
-
+        string text;
         PrefsFile? file;
         try
         {
+            if (!AtomicFile.TryReadAllText(path, out text)) return;
             file = JsonSerializer.Deserialize<PrefsFile>(text, JsonOptions);
             if (file is null) throw new JsonException("the file holds no object");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException || AtomicFile.IsStorageFault(e))
         {
-            string aside = path + ".corrupt";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                Log.Warning($"prefs: {path} is unreadable ({e.Message}); moved it to {aside} and started empty");
-            }
-            catch (IOException io)
-            {
-                Log.Warning($"prefs: {path} is unreadable ({e.Message}) and could not be moved aside ({io.Message}); started empty");
-            }
+            SetAside(path, e.Message);
             return;
         }
 
@@ -158,6 +200,23 @@ public sealed class Prefs
         if (file.floats is not null) foreach (var (k, v) in file.floats) { _ints.Remove(k); _floats[k] = v; }
         if (file.strings is not null)
             foreach (var (k, v) in file.strings) { _ints.Remove(k); _floats.Remove(k); _strings[k] = v ?? ""; }
+    }
+
+    /// <summary>Keeps an unreadable file under the first free corrupt name; the store starts empty either way.</summary>
+    private void SetAside(string path, string reason)
+    {
+        try
+        {
+            string? aside = AtomicFile.MoveAside(path, CorruptSuffix);
+            SetAsideAs = aside is null ? null : Path.GetFileName(aside);
+            LoadProblem = $"{path} was unreadable ({reason}); it was kept as {aside} and the settings start from their defaults";
+        }
+        catch (Exception move) when (AtomicFile.IsStorageFault(move))
+        {
+            _keptInPlace = true;
+            LoadProblem = $"{path} is unreadable ({reason}) and could not be moved aside ({move.Message}); the settings start from their defaults";
+        }
+        Log.Warning("prefs: " + LoadProblem);
     }
 
     // Field names are the file's JSON names.

@@ -36,7 +36,11 @@ public class CreditsWallet : Behaviour
     /// <summary>Whether the featured item <paramref name="id"/> was bought (whole identifiers only: "A" is not "AB").</summary>
     public bool IsBought(string id) => CreditData.ContainsItem(bItems, id);
 
-    protected override void Awake() => Load();
+    protected override void Awake()
+    {
+        creditsInfo.Check(this, nameof(creditsInfo));
+        Load();
+    }
 
     private SaveStore Store
     {
@@ -48,7 +52,10 @@ public class CreditsWallet : Behaviour
         }
     }
 
-    /// <summary>Reads the record; with no file (or an unreadable one, which the store sets aside) the defaults are saved.</summary>
+    /// <summary>
+    /// Reads the record. With no file, or an unreadable one (a folder, no permission, damaged: the store sets it
+    /// aside, or loads its backup and says so), the defaults are used and saved, as the mission economy does.
+    /// </summary>
     public void Load()
     {
         if (Store.LoadOrSetAside(creditsInfo, CreditData.RecordName) is CreditData data)
@@ -57,6 +64,7 @@ public class CreditsWallet : Behaviour
             onCreditUpdate.Invoke(credits);
             return;
         }
+        Log.Info($"{SceneObject.Path}: no readable credits record; the wallet starts from the default one");
         Apply(CreditData.Default());
         Save();
     }

@@ -1,3 +1,6 @@
+using Bulwark.Engine;
+using Bulwark.Engine.Content;
+
 namespace Bulwark.Game.Core;
 
 /// <summary>
@@ -10,6 +13,37 @@ public class SaveInfo
     public string initializationVector = "";
     /// <summary>Text whose UTF-8 bytes are the AES-256 key (32 bytes).</summary>
     public string key = "";
-    /// <summary>File name relative to the persistent data directory.</summary>
+    /// <summary>A plain file name inside the persistent data directory (no folder, no "..", not absolute).</summary>
     public string pathName = "";
+
+    /// <summary>
+    /// Why <paramref name="name"/> cannot be a save file name, or null when it is a plain file name that stays
+    /// inside the data folder: not empty, no folder separator, not "." or "..", no control characters.
+    /// </summary>
+    public static string? FileNameProblem(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return "is empty";
+        if (name.IndexOfAny(['/', '\\']) >= 0 || Path.IsPathRooted(name))
+            return "names a folder or an absolute path; a save is a plain file name inside the data folder";
+        if (name is "." or "..") return "is not a file name";
+        foreach (char c in name)
+            if (char.IsControl(c)) return "holds a control character";
+        if (name != name.Trim()) return "starts or ends with a space";
+        return null;
+    }
+
+    /// <summary>
+    /// Throws a <see cref="ContentException"/> naming the scene file and the component's field when the file name
+    /// from scene data is not a plain file name inside the data folder. <paramref name="field"/> is the
+    /// component's field holding this save info.
+    /// </summary>
+    public void Check(Component owner, string field)
+    {
+        if (FileNameProblem(pathName) is not { } problem) return;
+        var obj = owner.SceneObject;
+        var scene = obj?.Scene;
+        string file = scene is null ? "scene data" : string.IsNullOrEmpty(scene.SourcePath) ? $"content/scenes/{scene.Name}.json" : scene.SourcePath;
+        string node = $"{obj?.Path ?? "(no object)"}#{owner.GetType().Name}.{field}.pathName";
+        throw new ContentException(file, node, $"the save file name '{pathName}' {problem}");
+    }
 }

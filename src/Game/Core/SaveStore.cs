@@ -33,8 +33,12 @@ public sealed class SaveLoadException : Exception
 /// </summary>
 /// <remarks>
 /// Writes never leave a half-written file: the text goes to NAME.tmp and is renamed over NAME, the previous
-/// content kept as NAME.bak. An existing file that cannot be read with the caller's key is moved aside to
-/// NAME.corrupt before anything is written over it. Only the record's name is logged, never its content.
+/// content kept as NAME.bak. An existing file that cannot be read with the caller's key is moved aside to the
+/// first free NAME.corrupt[.N] before anything is written over it, and never becomes the backup. A load that
+/// finds NAME unreadable takes the readable NAME.bak instead (and puts it back as NAME). Storage that refuses a
+/// write (a read-only folder, a full disk) never stops the game: the save is skipped, logged once and the player
+/// is told once. File names are plain names inside the data folder. Only the record's name is logged, never its
+/// content.
 /// </remarks>
 public class SaveStore : Behaviour
 {
@@ -47,12 +51,17 @@ public class SaveStore : Behaviour
     public Action<string, object>? onLoad;
     /// <summary>Called with the path name when there is no file to load.</summary>
     public Action<string>? onNullLoad;
-    /// <summary>Called with the path name and the name the file was moved to, when an unreadable save is set aside.</summary>
+    /// <summary>Called with the path name and the name the file was moved to, when an unreadable save is set aside and the defaults are used.</summary>
     public Action<string, string>? onCorruptLoad;
+    /// <summary>Called with the path name and the name the unreadable file was kept as (or null), when its backup was loaded instead.</summary>
+    public Action<string, string?>? onBackupLoad;
+    /// <summary>Called with the path name and the storage's refusal, when a save could not be written.</summary>
+    public Action<string, Exception>? onSaveRefused;
 
     public const int KeyLength = 32;
     public const int IVLength = 16;
     public const string CorruptSuffix = ".corrupt";
+    public const string BackupSuffix = ".bak";
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -86,8 +95,17 @@ public class SaveStore : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>The full path of a save file: the persistent data directory, "/", then the path name.</summary>
-    public static string FilePath(string pathName) => DataDirectory.Path + "/" + pathName;
+    /// <summary>
+    /// The full path of a save file: the persistent data directory, "/", then the path name, which must be a plain
+    /// file name (no folder, no "..", not absolute); anything else throws <see cref="ArgumentException"/>. The
+    /// directory is made by the first save, so a folder that cannot be made only stops saving.
+    /// </summary>
+    public static string FilePath(string pathName)
+    {
+        if (SaveInfo.FileNameProblem(pathName) is { } problem)
+            throw new ArgumentException($"the save file name '{pathName}' {problem}", nameof(pathName));
+        return DataDirectory.Resolve() + "/" + pathName;
+    }
 
     /// <summary>The compact JSON form of a record (public fields in declaration order).</summary>
     public static string ToJson(object input)
@@ -129,39 +147,66 @@ public class SaveStore : Behaviour
         return aes;
     }
 
-    /// <summary>Writes <paramref name="input"/> to the save file <paramref name="pathName"/>, replacing any previous save.</summary>
-    public void SaveObject(object input, string key, string IV, string pathName)
+    /// <summary>
+    /// Writes <paramref name="input"/> to the save file <paramref name="pathName"/>, replacing any previous save.
+    /// Returns false when the storage refused the write: the previous save stays as it was (an unreadable one may
+    /// have been moved aside) and the game goes on without saving.
+    /// A bad key or file name throws <see cref="ArgumentException"/>.
+    /// </summary>
+    public bool SaveObject(object input, string key, string IV, string pathName)
     {
         ArgumentNullException.ThrowIfNull(input);
         string path = FilePath(pathName);
         string json = ToJson(input);
         Log.Info("SavedData:" + input.GetType().Name);
         string text = EncryptAES(json, key, IV);
+        try
+        {
+            // A save this key cannot read is somebody's progress: keep it rather than overwrite it, and never
+            // let it become the backup.
+            bool readable;
+            try { readable = !AtomicFile.TryReadAllText(path, out string old) || Readable(old, key, IV); }
+            catch (Exception e) when (AtomicFile.IsStorageFault(e)) { readable = false; }
+            if (!readable) SetAside(pathName, input.GetType().Name, keepInPlaceOnFailure: false);
 
-        // A save this key cannot read is somebody's progress: keep it rather than overwrite it.
-        if (AtomicFile.TryReadAllText(path, out string old) && !Readable(old, key, IV))
-            SetAside(pathName, input.GetType().Name);
-
-        AtomicFile.WriteAllText(path, text, keepBackup: true);
+            AtomicFile.WriteAllText(path, text, keepBackup: readable);
+        }
+        catch (Exception e) when (AtomicFile.IsStorageFault(e))
+        {
+            if (Log.ReportOnce("save:refused:" + pathName, $"The {input.GetType().Name} save {pathName} cannot be written ({e.Message}); the game goes on without saving it"))
+                SaveNotices.Post(SaveNoticeKind.CannotSave, pathName, input.GetType().Name);
+            onSaveRefused?.Invoke(pathName, e);
+            return false;
+        }
         onSave?.Invoke(pathName, text);
+        return true;
     }
 
-    public void SaveObject(object input, SaveInfo info) =>
+    public bool SaveObject(object input, SaveInfo info) =>
         SaveObject(input, info.key, info.initializationVector, info.pathName);
 
     /// <summary>
     /// Loads the save file <paramref name="pathName"/> into a new record of the class named
-    /// <paramref name="objectType"/>, or returns null when there is no file. A file that does not decode,
-    /// decrypt or parse throws <see cref="SaveLoadException"/> and is left as it is.
+    /// <paramref name="objectType"/>, or returns null when there is no file. A file that cannot be read (a folder,
+    /// no permission) or does not decode, decrypt or parse throws <see cref="SaveLoadException"/> and is left as it
+    /// is. A record that parses has its out-of-range values mended (<see cref="IMendableRecord"/>), each logged.
     /// </summary>
     public object? GetObject(string key, string IV, string pathName, string objectType)
     {
         string path = FilePath(pathName);
-        if (!AtomicFile.TryReadAllText(path, out string text))
+        string text;
+        try
         {
-            Log.Info("No " + objectType + " Data");
-            onNullLoad?.Invoke(pathName);
-            return null;
+            if (!AtomicFile.TryReadAllText(path, out text))
+            {
+                Log.Info("No " + objectType + " Data");
+                onNullLoad?.Invoke(pathName);
+                return null;
+            }
+        }
+        catch (Exception e) when (AtomicFile.IsStorageFault(e))
+        {
+            throw new SaveLoadException(pathName, objectType, e);
         }
 
         Type type = TypeRegistry.Find(objectType)
@@ -181,9 +226,15 @@ public class SaveStore : Behaviour
         {
             result = FromJson(json, type);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
             throw new SaveLoadException(pathName, objectType, e);
+        }
+        if (result is IMendableRecord record)
+        {
+            var mended = record.Mend();
+            if (mended.Count > 0)
+                Log.Warning($"The {objectType} save {pathName} held values that cannot be used; mended: {string.Join("; ", mended)}");
         }
         onLoad?.Invoke(pathName, result);
         return result;
@@ -193,9 +244,11 @@ public class SaveStore : Behaviour
         GetObject(info.key, info.initializationVector, info.pathName, objectType);
 
     /// <summary>
-    /// Like <see cref="GetObject(string,string,string,string)"/>, but an unreadable file is moved aside to
-    /// NAME.corrupt (an earlier one is never overwritten), reported on the log and to <see cref="onCorruptLoad"/>,
-    /// and null is returned so the caller starts from its default record.
+    /// Like <see cref="GetObject(string,string,string,string)"/>, but an unreadable file is moved aside to the first
+    /// free NAME.corrupt[.N] (an earlier one is never overwritten) and reported on the log. Then a readable NAME.bak
+    /// is loaded instead, put back as NAME and reported to <see cref="onBackupLoad"/>; without one (an unreadable
+    /// backup is set aside too) the set-aside is reported to <see cref="onCorruptLoad"/> and null is returned so the
+    /// caller starts from its default record. Either way the player is told once.
     /// </summary>
     public object? LoadOrSetAside(string key, string IV, string pathName, string objectType)
     {
@@ -205,7 +258,14 @@ public class SaveStore : Behaviour
         }
         catch (SaveLoadException e)
         {
-            string? moved = SetAside(pathName, objectType, e.InnerException?.GetType().Name);
+            string? moved = SetAside(pathName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
+            if (LoadBackup(key, IV, pathName, objectType, restore: moved is not null) is { } backup)
+            {
+                SaveNotices.Post(SaveNoticeKind.BackupLoaded, pathName, objectType, moved);
+                onBackupLoad?.Invoke(pathName, moved);
+                return backup;
+            }
+            SaveNotices.Post(SaveNoticeKind.Reset, pathName, objectType, moved);
             if (moved is not null) onCorruptLoad?.Invoke(pathName, moved);
             return null;
         }
@@ -213,6 +273,33 @@ public class SaveStore : Behaviour
 
     public object? LoadOrSetAside(SaveInfo info, string objectType) =>
         LoadOrSetAside(info.key, info.initializationVector, info.pathName, objectType);
+
+    /// <summary>The record in NAME.bak, copied back to NAME when <paramref name="restore"/>; an unreadable backup is set aside.</summary>
+    private object? LoadBackup(string key, string IV, string pathName, string objectType, bool restore)
+    {
+        string backupName = pathName + BackupSuffix;
+        object? backup;
+        try
+        {
+            backup = GetObject(key, IV, backupName, objectType);
+        }
+        catch (SaveLoadException e)
+        {
+            SetAside(backupName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
+            return null;
+        }
+        if (backup is null) return null;
+        Log.Warning($"The {objectType} save {pathName} could not be read; its backup {backupName} was loaded instead");
+        if (restore)
+        {
+            try { File.Copy(FilePath(backupName), FilePath(pathName), overwrite: false); }
+            catch (Exception e) when (AtomicFile.IsStorageFault(e))
+            {
+                Log.Warning($"The backup {backupName} could not be copied back to {pathName} ({e.Message}); it is loaded from the backup again next time");
+            }
+        }
+        return backup;
+    }
 
     private static bool Readable(string text, string key, string IV)
     {
@@ -227,16 +314,28 @@ public class SaveStore : Behaviour
         }
     }
 
-    /// <summary>Moves the save file to a free NAME.corrupt[.N] name; returns that path name, or null if there was no file.</summary>
-    private static string? SetAside(string pathName, string objectType, string? reason = null)
+    /// <summary>
+    /// Moves the save file (or whatever is at its name) to a free NAME.corrupt[.N] name; returns that path name, or
+    /// null if there was nothing to move. A refused move is logged and gives null when
+    /// <paramref name="keepInPlaceOnFailure"/>, else it throws (so a save never writes over the unreadable file).
+    /// </summary>
+    private static string? SetAside(string pathName, string objectType, bool keepInPlaceOnFailure, string? reason = null)
     {
         string path = FilePath(pathName);
-        if (!File.Exists(path)) return null;
-        string suffix = CorruptSuffix;
-        for (int n = 1; File.Exists(path + suffix); n++) suffix = CorruptSuffix + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        File.Move(path, path + suffix);
-        Log.Error("The " + objectType + " save " + pathName + " could not be read" + (reason is null ? "" : " (" + reason + ")")
-                  + "; it was kept as " + pathName + suffix + " and a new one is started");
-        return pathName + suffix;
+        string why = reason is null ? "" : " (" + reason + ")";
+        string? moved;
+        try
+        {
+            moved = AtomicFile.MoveAside(path, CorruptSuffix);
+        }
+        catch (Exception e) when (keepInPlaceOnFailure && AtomicFile.IsStorageFault(e))
+        {
+            Log.Error($"The {objectType} save {pathName} could not be read{why} nor moved aside ({e.Message}); it is left as it is and a new one is started");
+            return null;
+        }
+        if (moved is null) return null;
+        string movedName = Path.GetFileName(moved);
+        Log.Error($"The {objectType} save {pathName} could not be read{why}; it was kept as {movedName} and a new one is started");
+        return movedName;
     }
 }

@@ -187,6 +187,7 @@ public class BaseEconomy : Behaviour
 
     private CreditData LoadCredits()
     {
+        CreditsInfo.Check(this, nameof(CreditsInfo));
         CreditData? record = null;
         try { record = Store.LoadOrSetAside(CreditsInfo, CreditData.RecordName) as CreditData; }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)

@@ -97,7 +97,11 @@ public class MissionOutcome : Behaviour
     private Prefs Prefs => Runtime.Prefs;
     private string MissionName => data?.Name ?? missionID.ToString(CultureInfo.InvariantCulture);
 
-    protected override void Awake() => onStart.Invoke();
+    protected override void Awake()
+    {
+        saveInfo.Check(this, nameof(saveInfo));
+        onStart.Invoke();
+    }
 
     /// <summary>Finds the mission being played, its record and the scene's main light. Without a record the game goes back to the menu.</summary>
     public void AssignData()
@@ -322,6 +326,7 @@ internal static class CreditStore
     /// <summary>The credits record; a missing or unreadable one (set aside by the store) gives the default record.</summary>
     public static CreditData Load(SaveInfo info, string who)
     {
+        CheckName(info, who);
         try
         {
             if (Store.LoadOrSetAside(info, CreditData.RecordName) is CreditData record) return record;
@@ -336,10 +341,19 @@ internal static class CreditStore
 
     public static void Save(CreditData record, SaveInfo info, string who)
     {
+        CheckName(info, who);
         try { Store.SaveObject(record, info); }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"{who}: the credits record could not be saved ({e.Message})");
         }
+    }
+
+    /// <summary>A save file name from scene data that is not a plain name inside the data folder is a content error.</summary>
+    private static void CheckName(SaveInfo info, string who)
+    {
+        if (SaveInfo.FileNameProblem(info.pathName) is not { } problem) return;
+        string file = Runtime.Current is { } runtime ? $"content/scenes/{runtime.ActiveScene.Name}.json" : "scene data";
+        throw new Bulwark.Engine.Content.ContentException(file, who + ".saveInfo.pathName", $"the save file name '{info.pathName}' {problem}");
     }
 }

@@ -97,6 +97,37 @@ public sealed class Notification : Behaviour
         StartRoutine(EndDelay(data.nDelay));
     }
 
+    /// <summary>
+    /// Shows a message made at run time (not a localised reference) in a copy of <paramref name="template"/> for
+    /// <paramref name="duration"/> seconds, once the area is free. Returns false, showing nothing, while another
+    /// message is up or inside its delay, or with no area or template, so the caller can try again later.
+    /// </summary>
+    public bool ShowText(SceneObject? template, string text, float duration)
+    {
+        if (inDelay || spawnRect is null || template is null || !AreaFree) return false;
+        var obj = Instantiate(template, spawnRect);
+        LastShown = obj;
+        // The message is written as it stands: the card's localised label would write over it.
+        if (obj.GetComponentInChildren<LocalizedText>(includeInactive: true) is { } localized) localized.Enabled = false;
+        if (obj.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text;
+        else Log.ReportOnce($"notification:{template.Name}:label", $"notification template {template.Name} has no text label");
+        obj.GetComponentInChildren<Button>(includeInactive: true)?.SceneObject.SetActive(false);
+        Destroy(obj, duration);
+        return true;
+    }
+
+    /// <summary>True when no message stands in the area.</summary>
+    public bool AreaFree
+    {
+        get
+        {
+            if (spawnRect is null) return false;
+            foreach (var child in spawnRect.Children)
+                if (Alive(child.SceneObject) && child.SceneObject.ActiveSelf) return false;
+            return true;
+        }
+    }
+
     private IEnumerator EndDelay(float seconds)
     {
         yield return Wait.Seconds(seconds);

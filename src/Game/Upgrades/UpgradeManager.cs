@@ -27,6 +27,7 @@ public class UpgradeManager : Behaviour
     public void LoadData()
     {
         loadedUpgradeObjects.Clear();
+        saveInfo.Check(this, nameof(saveInfo));
         if (SaveStore.instance is not { IsDestroyed: false } store)
         {
             Log.ReportOnce($"UpgradeManager:store:{SceneObject.Path}",

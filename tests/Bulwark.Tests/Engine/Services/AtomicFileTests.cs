@@ -41,4 +41,26 @@ public class AtomicFileTests
         Assert.True(AtomicFile.TryReadAllText(path, out text));
         Assert.Equal("new", text);
     }
+
+    [Fact]
+    public void Whatever_is_in_the_way_is_moved_to_a_free_numbered_name_and_never_overwritten()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("save.dat");
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path + ".corrupt", "older damage");
+        Directory.CreateDirectory(path + ".corrupt.1");
+
+        Assert.Equal(path + ".corrupt.2", AtomicFile.MoveAside(path, ".corrupt"));
+        Assert.Null(AtomicFile.MoveAside(path, ".corrupt"));
+        Assert.Equal("one", File.ReadAllText(path + ".corrupt.2"));
+        Assert.Equal("older damage", File.ReadAllText(path + ".corrupt"));
+
+        // A folder in place of the backup is kept aside too, so the save still goes through.
+        AtomicFile.WriteAllText(path, "two");
+        Directory.CreateDirectory(path + ".bak");
+        AtomicFile.WriteAllText(path, "three", keepBackup: true);
+        Assert.Equal("two", File.ReadAllText(path + ".bak"));
+        Assert.True(Directory.Exists(path + ".bak.corrupt"));
+    }
 }

@@ -63,4 +63,20 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.Equal(_dir.File("from-env"), DataDirectory.Path);
         Assert.True(Directory.Exists(_dir.File("from-env")));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_reported_once_and_the_game_goes_on()
+    {
+        Log.Clear();
+        File.WriteAllText(_dir.File("plain"), "");
+        DataDirectory.SetOverride(_dir.File("plain/bulwark"));
+
+        Assert.Equal(_dir.File("plain/bulwark"), DataDirectory.Path);
+        Assert.Equal(_dir.File("plain/bulwark"), DataDirectory.Path);
+        Assert.Single(Log.Recent, l => l.StartsWith("[warn] ") && l.Contains(_dir.File("plain/bulwark")));
+
+        // A file where the folder should be is a mistake to report, not storage to work around.
+        DataDirectory.SetOverride(_dir.File("plain"));
+        Assert.ThrowsAny<IOException>(() => DataDirectory.Path);
+    }
 }

@@ -197,6 +197,47 @@ public sealed class WalletTests : IDisposable
         Assert.Equal(new[] { "save", "update:50" }, events);
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_save_gives_the_defaults_keeps_it_and_says_so()
+    {
+        Directory.CreateDirectory(Path.Combine(SavePath, "inside"));
+
+        var wallet = NewWallet();
+
+        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(wallet));
+        Assert.Equal((50, 130, 1, 1.0f, ""), Fields(ReadBack()));
+        Assert.True(Directory.Exists(Path.Combine(SavePath + SaveStore.CorruptSuffix, "inside")));
+        Assert.Contains(Log.Recent, l => l.StartsWith("[error] ") && l.Contains(Info.pathName) && l.Contains("kept as"));
+        Assert.Equal(SaveNoticeKind.Reset, Assert.Single(SaveNotices.Pending(world.Runtime)).Kind);
+    }
+
+    [Fact]
+    public void A_damaged_save_with_a_backup_gives_the_backup_credits()
+    {
+        Seed(new CreditData(70, 130, 1, 1f, "A/"));
+        Seed(new CreditData(90, 130, 1, 1f, "A/B/"));
+        File.WriteAllText(SavePath, "damaged!");
+
+        var wallet = NewWallet();
+
+        Assert.Equal((70, 130, 1, 1.0f, "A/"), Fields(wallet));
+        Assert.Equal(new[] { "update:70" }, events);
+    }
+
+    [Fact]
+    public void With_saves_refused_the_wallet_works_on_in_memory()
+    {
+        Directory.CreateDirectory(SavePath + ".tmp");
+
+        var wallet = NewWallet();
+        Assert.True(wallet.BuyItem(20, true, true));
+
+        Assert.Equal(30, wallet.credits);
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(new[] { "update:50", "update:30", "success" }, events);
+        Assert.Equal(SaveNoticeKind.CannotSave, Assert.Single(SaveNotices.Pending(world.Runtime)).Kind);
+    }
+
     /// <summary>A wallet, an ad manager paying 25 credits into it, and a sponsor panel of 3 s (ready after 0.25 s) with a close button.</summary>
     private (CreditsWallet wallet, AdManager ads, SponsorPanel sponsor, List<string> adEvents) SponsorRig()
     {
