@@ -132,6 +132,8 @@ internal static class ValueReader
             if (v.ValueKind != JsonValueKind.Object) throw Bad(ctx, node, $"an object ({type.Name})", v);
             var record = Activator.CreateInstance(type)!;
             ApplyFields(record, v, ctx, from, node, skip: null);
+            if (record is ICheckedRecord checkedRecord && checkedRecord.ContentProblem() is var (field, problem))
+                throw new ContentException(ctx.File, $"{node}.{field}", problem);
             return record;
         }
         throw new ContentException(ctx.File, node, $"fields of type {type.Name} cannot be written in content");

@@ -7,7 +7,7 @@ namespace Bulwark.Game.Core;
 /// Which save file a component uses and how it is encrypted. Configured in scene data on every component
 /// that reads or writes a record; components sharing a record carry identical values.
 /// </summary>
-public class SaveInfo
+public class SaveInfo : ICheckedRecord
 {
     /// <summary>Text whose UTF-8 bytes are the AES initialisation vector (16 bytes).</summary>
     public string initializationVector = "";
@@ -31,6 +31,10 @@ public class SaveInfo
         if (name != name.Trim()) return "starts or ends with a space";
         return null;
     }
+
+    /// <summary>A file name in scene data that is not a plain name inside the data folder stops the content loading.</summary>
+    public (string Field, string Problem)? ContentProblem() =>
+        FileNameProblem(pathName) is { } problem ? (nameof(pathName), $"the save file name '{pathName}' {problem}") : null;
 
     /// <summary>
     /// Throws a <see cref="ContentException"/> naming the scene file and the component's field when the file name

@@ -76,6 +76,7 @@ public sealed class GameStartContentCheckTests
         { "resources/SO/Weather/ClearDay.json", "\"fogDensity\": 0.006", "\"fogDensity\": \"thick\"", ".fogDensity" },
         { "templates/range/Crate.json", "\"position\": [0, 0.5, 0]", "\"position\": [0, 1e39, 0]", "position[1]" },
         { "scenes/Quarry.json", "\"objects\": [", "\"lights\": [], \"objects\": [", "lights" },
+        { "scenes/Quarry.json", "\"pathName\": \"upgrades.dat\"", "\"pathName\": \"../upgrades.dat\"", "/Player/Scripts#UpgradeManager.saveInfo.pathName" },
         { "materials/brick.json", "\"color\": \"#b5553f\"", "\"color\": 5", "color" },
         { "project.json", "\"Sandbox\"]", "\"Sandbox\", \"Nowhere\"]", "scenes[7]" },
         { "locale/en.json", "\"health\": \"Health\"", "\"health\": 5", "ui/health" },
