@@ -12,6 +12,8 @@ public enum SaveNoticeKind
     BackupLoaded,
     /// <summary>The storage refuses writes: the game goes on without saving.</summary>
     CannotSave,
+    /// <summary>A save was missing while its backup was there: the backup was loaded and put back.</summary>
+    BackupForMissing,
 }
 
 /// <summary>One message for the player: what happened, to which file and record, and where the damaged file was kept.</summary>

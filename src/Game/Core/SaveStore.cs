@@ -53,7 +53,7 @@ public class SaveStore : Behaviour
     public Action<string>? onNullLoad;
     /// <summary>Called with the path name and the name the file was moved to, when an unreadable save is set aside and the defaults are used.</summary>
     public Action<string, string>? onCorruptLoad;
-    /// <summary>Called with the path name and the name the unreadable file was kept as (or null), when its backup was loaded instead.</summary>
+    /// <summary>Called with the path name and the name the unreadable file was kept as (null when it stayed in place or was missing), when its backup was loaded instead.</summary>
     public Action<string, string?>? onBackupLoad;
     /// <summary>Called with the path name and the storage's refusal, when a save could not be written.</summary>
     public Action<string, Exception>? onSaveRefused;
@@ -248,18 +248,20 @@ public class SaveStore : Behaviour
     /// free NAME.corrupt[.N] (an earlier one is never overwritten) and reported on the log. Then a readable NAME.bak
     /// is loaded instead, put back as NAME and reported to <see cref="onBackupLoad"/>; without one (an unreadable
     /// backup is set aside too) the set-aside is reported to <see cref="onCorruptLoad"/> and null is returned so the
-    /// caller starts from its default record. Either way the player is told once.
+    /// caller starts from its default record. Either way the player is told once. A missing NAME with a NAME.bak
+    /// beside it (a backup whose copy back was refused or cut short) loads and puts back the backup the same way.
     /// </summary>
     public object? LoadOrSetAside(string key, string IV, string pathName, string objectType)
     {
+        object? loaded;
         try
         {
-            return GetObject(key, IV, pathName, objectType);
+            loaded = GetObject(key, IV, pathName, objectType);
         }
         catch (SaveLoadException e)
         {
             string? moved = SetAside(pathName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
-            if (LoadBackup(key, IV, pathName, objectType, restore: moved is not null) is { } backup)
+            if (LoadBackup(key, IV, pathName, objectType, restore: moved is not null, out _) is { } backup)
             {
                 SaveNotices.Post(SaveNoticeKind.BackupLoaded, pathName, objectType, moved);
                 onBackupLoad?.Invoke(pathName, moved);
@@ -269,23 +271,43 @@ public class SaveStore : Behaviour
             if (moved is not null) onCorruptLoad?.Invoke(pathName, moved);
             return null;
         }
+        if (loaded is not null || !AtomicFile.Exists(FilePath(pathName + BackupSuffix))) return loaded;
+
+        // No save but a backup: the save was set aside and putting the backup back was refused or cut short. The
+        // backup is the player's progress; starting from the defaults would soon write them over it.
+        if (LoadBackup(key, IV, pathName, objectType, restore: true, out string? backupKeptAs) is { } restored)
+        {
+            SaveNotices.Post(SaveNoticeKind.BackupForMissing, pathName, objectType);
+            onBackupLoad?.Invoke(pathName, null);
+            return restored;
+        }
+        if (backupKeptAs is not null)
+        {
+            SaveNotices.Post(SaveNoticeKind.Reset, pathName, objectType, backupKeptAs);
+            onCorruptLoad?.Invoke(pathName, backupKeptAs);
+        }
+        return null;
     }
 
     public object? LoadOrSetAside(SaveInfo info, string objectType) =>
         LoadOrSetAside(info.key, info.initializationVector, info.pathName, objectType);
 
-    /// <summary>The record in NAME.bak, copied back to NAME when <paramref name="restore"/>; an unreadable backup is set aside.</summary>
-    private object? LoadBackup(string key, string IV, string pathName, string objectType, bool restore)
+    /// <summary>
+    /// The record in NAME.bak, copied back to NAME when <paramref name="restore"/>; an unreadable backup is set aside
+    /// (<paramref name="keptAs"/> names where it went).
+    /// </summary>
+    private object? LoadBackup(string key, string IV, string pathName, string objectType, bool restore, out string? keptAs)
     {
         string backupName = pathName + BackupSuffix;
         object? backup;
+        keptAs = null;
         try
         {
             backup = GetObject(key, IV, backupName, objectType);
         }
         catch (SaveLoadException e)
         {
-            SetAside(backupName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
+            keptAs = SetAside(backupName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
             return null;
         }
         if (backup is null) return null;

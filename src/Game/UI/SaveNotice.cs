@@ -22,6 +22,8 @@ public sealed class SaveNotice : Behaviour
     /// <summary>Texts with {0} the file, {1} what it holds for the player and {2} where the damaged file was kept.</summary>
     public LocalizedString resetText = "notes/saveReset";
     public LocalizedString backupText = "notes/saveBackup";
+    /// <summary>Text with {0} the file and {1} what it holds for the player.</summary>
+    public LocalizedString missingText = "notes/saveMissing";
     /// <summary>Text with {0} the data folder.</summary>
     public LocalizedString cannotSaveText = "notes/cannotSave";
     /// <summary>The table naming what each record holds for the player ("saves/CreditData"); the record name when absent.</summary>
@@ -67,6 +69,7 @@ public sealed class SaveNotice : Behaviour
         {
             SaveNoticeKind.Reset => Format(resetText, message.File, what, message.KeptAs ?? message.File),
             SaveNoticeKind.BackupLoaded => Format(backupText, message.File, what, message.KeptAs ?? message.File),
+            SaveNoticeKind.BackupForMissing => Format(missingText, message.File, what),
             _ => Format(cannotSaveText, DataDirectory.Resolve()),
         };
     }

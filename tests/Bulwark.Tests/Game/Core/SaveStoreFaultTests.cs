@@ -78,6 +78,24 @@ public sealed class SaveStoreFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_save_beside_its_backup_loads_the_backup_so_the_defaults_never_reach_it()
+    {
+        store.SaveObject(Probe("older"), Key, IV, "progress.dat");
+        store.SaveObject(Probe("newer"), Key, IV, "progress.dat");
+        // The save was set aside, and the copy of the backup back to its name was refused or cut short.
+        File.Move(dir.File("progress.dat"), dir.File("progress.dat.corrupt"));
+
+        var loaded = Assert.IsType<SaveStoreProbeRecord>(store.LoadOrSetAside(Key, IV, "progress.dat", Record));
+
+        Assert.Equal("older", loaded.name);
+        Assert.Equal("older", NameIn("progress.dat"));
+        Assert.Equal(new SaveMessage(SaveNoticeKind.BackupForMissing, "progress.dat", Record, null),
+                     Assert.Single(SaveNotices.Pending(world.Runtime)));
+        store.SaveObject(Probe("played on"), Key, IV, "progress.dat");
+        Assert.Equal("older", NameIn("progress.dat.bak"));
+    }
+
+    [Fact]
     public void With_the_backup_unreadable_too_both_are_set_aside_and_the_defaults_start()
     {
         store.SaveObject(Probe("older"), Key, IV, "progress.dat");

@@ -55,12 +55,14 @@ public sealed class SaveNoticeTests : IDisposable
     private string[] Shown => area.Children.Where(c => !c.SceneObject.IsDestroyed)
         .Select(c => c.SceneObject.GetComponentInChildren<Text>()!.text).ToArray();
 
-    private void Wallet()
+    private CreditsWallet Wallet()
     {
         var obj = world.Create("Wallet");
         obj.SetActive(false);
-        obj.AddComponent<CreditsWallet>().creditsInfo = Credits;
+        var wallet = obj.AddComponent<CreditsWallet>();
+        wallet.creditsInfo = Credits;
         obj.SetActive(true);
+        return wallet;
     }
 
     [Fact]
@@ -81,6 +83,20 @@ public sealed class SaveNoticeTests : IDisposable
         Wallet();
         world.Run(10f);
         Assert.Empty(Shown);
+    }
+
+    [Fact]
+    public void A_save_missing_beside_its_backup_gives_the_wallet_the_backup_and_tells_the_player()
+    {
+        var kept = new CreditData(777, 130, 1, 1f, "Tower/");
+        File.WriteAllText(dir.File("credits.dat.bak"), SaveStore.EncryptAES(SaveStore.ToJson(kept), Credits.key, Credits.initializationVector));
+        var wallet = Wallet();
+        world.Frames(1);
+
+        Assert.Equal(777, wallet.GetCredits);
+        var text = Assert.Single(Shown);
+        Assert.Contains("credits.dat was missing", text);
+        Assert.Contains("credits, mission dollars and bought items", text);
     }
 
     [Fact]
