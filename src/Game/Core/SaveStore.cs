@@ -261,7 +261,7 @@ public class SaveStore : Behaviour
         catch (SaveLoadException e)
         {
             string? moved = SetAside(pathName, objectType, keepInPlaceOnFailure: true, e.InnerException?.GetType().Name);
-            if (LoadBackup(key, IV, pathName, objectType, restore: moved is not null, out _) is { } backup)
+            if (LoadBackup(key, IV, pathName, objectType, restore: moved is not null, missing: false, out _) is { } backup)
             {
                 SaveNotices.Post(SaveNoticeKind.BackupLoaded, pathName, objectType, moved);
                 onBackupLoad?.Invoke(pathName, moved);
@@ -275,7 +275,7 @@ public class SaveStore : Behaviour
 
         // No save but a backup: the save was set aside and putting the backup back was refused or cut short. The
         // backup is the player's progress; starting from the defaults would soon write them over it.
-        if (LoadBackup(key, IV, pathName, objectType, restore: true, out string? backupKeptAs) is { } restored)
+        if (LoadBackup(key, IV, pathName, objectType, restore: true, missing: true, out string? backupKeptAs) is { } restored)
         {
             SaveNotices.Post(SaveNoticeKind.BackupForMissing, pathName, objectType);
             onBackupLoad?.Invoke(pathName, null);
@@ -294,9 +294,9 @@ public class SaveStore : Behaviour
 
     /// <summary>
     /// The record in NAME.bak, copied back to NAME when <paramref name="restore"/>; an unreadable backup is set aside
-    /// (<paramref name="keptAs"/> names where it went).
+    /// (<paramref name="keptAs"/> names where it went). <paramref name="missing"/> says NAME was not there at all.
     /// </summary>
-    private object? LoadBackup(string key, string IV, string pathName, string objectType, bool restore, out string? keptAs)
+    private object? LoadBackup(string key, string IV, string pathName, string objectType, bool restore, bool missing, out string? keptAs)
     {
         string backupName = pathName + BackupSuffix;
         object? backup;
@@ -311,7 +311,7 @@ public class SaveStore : Behaviour
             return null;
         }
         if (backup is null) return null;
-        Log.Warning($"The {objectType} save {pathName} could not be read; its backup {backupName} was loaded instead");
+        Log.Warning($"The {objectType} save {pathName} {(missing ? "is missing" : "could not be read")}; its backup {backupName} was loaded instead");
         if (restore)
         {
             try { File.Copy(FilePath(backupName), FilePath(pathName), overwrite: false); }
@@ -352,12 +352,12 @@ public class SaveStore : Behaviour
         }
         catch (Exception e) when (keepInPlaceOnFailure && AtomicFile.IsStorageFault(e))
         {
-            Log.Error($"The {objectType} save {pathName} could not be read{why} nor moved aside ({e.Message}); it is left as it is and a new one is started");
+            Log.Error($"The {objectType} save {pathName} could not be read{why} nor moved aside ({e.Message}); it is left as it is");
             return null;
         }
         if (moved is null) return null;
         string movedName = Path.GetFileName(moved);
-        Log.Error($"The {objectType} save {pathName} could not be read{why}; it was kept as {movedName} and a new one is started");
+        Log.Error($"The {objectType} save {pathName} could not be read{why}; it was kept as {movedName}");
         return movedName;
     }
 }
