@@ -1,3 +1,4 @@
+using System.Text;
 using Bulwark.Engine;
 using Bulwark.Engine.Content;
 
@@ -32,9 +33,20 @@ public class SaveInfo : ICheckedRecord
         return null;
     }
 
-    /// <summary>A file name in scene data that is not a plain name inside the data folder stops the content loading.</summary>
-    public (string Field, string Problem)? ContentProblem() =>
-        FileNameProblem(pathName) is { } problem ? (nameof(pathName), $"the save file name '{pathName}' {problem}") : null;
+    /// <summary>
+    /// A file name in scene data that is not a plain name inside the data folder, or a key or IV of the wrong length
+    /// (which would refuse every save and load), stops the content loading. The key and IV are never quoted.
+    /// </summary>
+    public (string Field, string Problem)? ContentProblem()
+    {
+        if (FileNameProblem(pathName) is { } problem) return (nameof(pathName), $"the save file name '{pathName}' {problem}");
+        int keyBytes = Encoding.UTF8.GetByteCount(key ?? "");
+        if (keyBytes != SaveStore.KeyLength) return (nameof(key), $"a save key must be {SaveStore.KeyLength} bytes in UTF-8, not {keyBytes}");
+        int ivBytes = Encoding.UTF8.GetByteCount(initializationVector ?? "");
+        if (ivBytes != SaveStore.IVLength)
+            return (nameof(initializationVector), $"a save IV must be {SaveStore.IVLength} bytes in UTF-8, not {ivBytes}");
+        return null;
+    }
 
     /// <summary>
     /// Throws a <see cref="ContentException"/> naming the scene file and the component's field when the file name

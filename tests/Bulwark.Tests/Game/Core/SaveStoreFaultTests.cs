@@ -190,6 +190,24 @@ public sealed class SaveStoreFaultTests : IDisposable
             Assert.Null(SaveInfo.FileNameProblem(name));
     }
 
+    [Theory]
+    [InlineData(Key, IV, "credits.dat", null)]
+    [InlineData(Key, IV, "../credits.dat", "pathName")]
+    [InlineData("k3Y-for-the-wallet-0123456789ab", IV, "credits.dat", "key")]
+    [InlineData(Key + "!", IV, "credits.dat", "key")]
+    [InlineData("", IV, "credits.dat", "key")]
+    [InlineData(Key, "iv-16-bytes-lon", "credits.dat", "initializationVector")]
+    [InlineData(Key, "iv-16-bytes-löng", "credits.dat", "initializationVector")]
+    public void Save_info_in_content_with_a_key_or_IV_of_the_wrong_length_is_a_content_error_that_never_quotes_them(string key, string iv, string name, string? field)
+    {
+        var problem = new SaveInfo { key = key, initializationVector = iv, pathName = name }.ContentProblem();
+
+        Assert.Equal(field, problem?.Field);
+        if (problem is var (_, text) && field != "pathName")
+            foreach (var secret in new[] { key, iv }.Where(t => t.Length > 0))
+                Assert.DoesNotContain(secret, text);
+    }
+
     public static TheoryData<string, string, string> OutOfRange => new()
     {
         { "negative credits", "{\"currentCredits\":-5,\"gameCredits\":130,\"gameCreditsIncrementValue\":1,\"gameCreditsIncrementRate\":1,\"boughtItems\":\"A/\"}", "currentCredits: -5 -> 0" },
