@@ -34,8 +34,13 @@ public static class SaveNotices
 
     private static readonly ConditionalWeakTable<Runtime, Board> Boards = new();
 
-    private static string KeyOf(SaveNoticeKind kind, string file) =>
-        kind == SaveNoticeKind.CannotSave ? "cannot-save" : kind + ":" + file;
+    // A backup loaded for a damaged save and again for the missing one (its copy back was refused) is one event.
+    private static string KeyOf(SaveNoticeKind kind, string file) => kind switch
+    {
+        SaveNoticeKind.CannotSave => "cannot-save",
+        SaveNoticeKind.BackupForMissing => SaveNoticeKind.BackupLoaded + ":" + file,
+        _ => kind + ":" + file,
+    };
 
     /// <summary>Posts a message on the current runtime's board (nothing without a runtime); returns whether it is new.</summary>
     public static bool Post(SaveNoticeKind kind, string file, string record, string? keptAs = null) =>

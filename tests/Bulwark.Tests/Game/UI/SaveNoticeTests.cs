@@ -99,6 +99,18 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Contains("credits, mission dollars and bought items", text);
     }
 
+    [Theory]
+    [InlineData(SaveNoticeKind.BackupLoaded, SaveNoticeKind.BackupForMissing, "credits.dat", false)]
+    [InlineData(SaveNoticeKind.BackupLoaded, SaveNoticeKind.BackupLoaded, "credits.dat", false)]
+    [InlineData(SaveNoticeKind.CannotSave, SaveNoticeKind.CannotSave, "upgrades.dat", false)]
+    [InlineData(SaveNoticeKind.Reset, SaveNoticeKind.BackupLoaded, "credits.dat", true)]
+    [InlineData(SaveNoticeKind.BackupLoaded, SaveNoticeKind.BackupForMissing, "upgrades.dat", true)]
+    public void One_event_is_told_once_however_many_components_meet_it(SaveNoticeKind first, SaveNoticeKind then, string thenFile, bool told)
+    {
+        Assert.True(SaveNotices.Post(world.Runtime, new SaveMessage(first, "credits.dat", CreditData.RecordName, null)));
+        Assert.Equal(told, SaveNotices.Post(world.Runtime, new SaveMessage(then, thenFile, CreditData.RecordName, null)));
+    }
+
     [Fact]
     public void A_message_waits_until_the_area_is_free_instead_of_covering_another()
     {
