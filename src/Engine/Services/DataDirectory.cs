@@ -39,6 +39,11 @@ public static class DataDirectory
             {
                 Log.ReportOnce("data-directory:" + path, $"the data folder {path} cannot be created ({e.Message}); nothing can be saved");
             }
+            catch (IOException e)
+            {
+                // The file system's own words ("already exists") do not say that this is the data folder.
+                throw new IOException($"the data folder {path} is a file; move it away or choose another folder with --data-dir or {EnvironmentVariable}", e);
+            }
             return path;
         }
     }

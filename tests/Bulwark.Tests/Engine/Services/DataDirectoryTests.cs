@@ -77,6 +77,8 @@ public sealed class DataDirectoryTests : IDisposable
 
         // A file where the folder should be is a mistake to report, not storage to work around.
         DataDirectory.SetOverride(_dir.File("plain"));
-        Assert.ThrowsAny<IOException>(() => DataDirectory.Path);
+        var e = Assert.ThrowsAny<IOException>(() => DataDirectory.Path);
+        Assert.Contains($"the data folder {_dir.File("plain")} is a file", e.Message);
+        Assert.Contains(DataDirectory.EnvironmentVariable, e.Message);
     }
 }
