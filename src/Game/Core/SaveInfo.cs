@@ -1,6 +1,7 @@
 using System.Text;
 using Bulwark.Engine;
 using Bulwark.Engine.Content;
+using Bulwark.Engine.Services;
 
 namespace Bulwark.Game.Core;
 
@@ -34,12 +35,28 @@ public class SaveInfo : ICheckedRecord
     }
 
     /// <summary>
+    /// Why <paramref name="name"/> cannot name a save in scene data: <see cref="FileNameProblem"/>, or a name the
+    /// data folder already uses for the settings or for the temporary, backup and set-aside copies of saves.
+    /// </summary>
+    public static string? SceneFileNameProblem(string? name)
+    {
+        if (FileNameProblem(name) is { } problem) return problem;
+        string plain = name!; // not empty, or it had a problem
+        if (string.Equals(plain, Prefs.FileName, StringComparison.OrdinalIgnoreCase)
+            || plain.EndsWith(SaveStore.BackupSuffix, StringComparison.OrdinalIgnoreCase)
+            || plain.Contains(SaveStore.CorruptSuffix, StringComparison.OrdinalIgnoreCase)
+            || plain.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase))
+            return "is the name of the settings file or of a save's temporary, backup or set-aside copy";
+        return null;
+    }
+
+    /// <summary>
     /// A file name in scene data that is not a plain name inside the data folder, or a key or IV of the wrong length
     /// (which would refuse every save and load), stops the content loading. The key and IV are never quoted.
     /// </summary>
     public (string Field, string Problem)? ContentProblem()
     {
-        if (FileNameProblem(pathName) is { } problem) return (nameof(pathName), $"the save file name '{pathName}' {problem}");
+        if (SceneFileNameProblem(pathName) is { } problem) return (nameof(pathName), $"the save file name '{pathName}' {problem}");
         int keyBytes = Encoding.UTF8.GetByteCount(key ?? "");
         if (keyBytes != SaveStore.KeyLength) return (nameof(key), $"a save key must be {SaveStore.KeyLength} bytes in UTF-8, not {keyBytes}");
         int ivBytes = Encoding.UTF8.GetByteCount(initializationVector ?? "");
@@ -55,7 +72,7 @@ public class SaveInfo : ICheckedRecord
     /// </summary>
     public void Check(Component owner, string field)
     {
-        if (FileNameProblem(pathName) is not { } problem) return;
+        if (SceneFileNameProblem(pathName) is not { } problem) return;
         var obj = owner.SceneObject;
         var scene = obj?.Scene;
         string file = scene is null ? "scene data" : string.IsNullOrEmpty(scene.SourcePath) ? $"content/scenes/{scene.Name}.json" : scene.SourcePath;

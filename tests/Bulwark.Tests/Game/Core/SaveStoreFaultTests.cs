@@ -186,13 +186,17 @@ public sealed class SaveStoreFaultTests : IDisposable
     [Fact]
     public void Plain_file_names_are_accepted()
     {
-        foreach (var name in new[] { "credits.dat", "upgrades.dat", "my save 2.dat", "..hidden" })
-            Assert.Null(SaveInfo.FileNameProblem(name));
+        foreach (var name in new[] { "credits.dat", "upgrades.dat", "my save 2.dat", "..hidden", "bakery.dat", "prefs.json.dat" })
+            Assert.Null(SaveInfo.SceneFileNameProblem(name));
     }
 
     [Theory]
     [InlineData(Key, IV, "credits.dat", null)]
     [InlineData(Key, IV, "../credits.dat", "pathName")]
+    [InlineData(Key, IV, "prefs.json", "pathName")]
+    [InlineData(Key, IV, "credits.dat.bak", "pathName")]
+    [InlineData(Key, IV, "credits.dat.tmp", "pathName")]
+    [InlineData(Key, IV, "credits.dat.corrupt.1", "pathName")]
     [InlineData("k3Y-for-the-wallet-0123456789ab", IV, "credits.dat", "key")]
     [InlineData(Key + "!", IV, "credits.dat", "key")]
     [InlineData("", IV, "credits.dat", "key")]
