@@ -288,6 +288,7 @@ public sealed class ContentStore : ISceneSource
         {
             var builder = new SceneBuilder(this, file, null);
             ValueReader.ApplyFields(asset, doc, builder, null, "", new HashSet<string> { "type" });
+            ValueReader.CheckRecord(asset, builder, "");
         }
         catch
         {

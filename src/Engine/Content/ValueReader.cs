@@ -62,7 +62,15 @@ internal static class ValueReader
         var asset = (DataAsset)Activator.CreateInstance(actual)!;
         asset.Name = node;
         ApplyFields(asset, v, ctx, from, node, new HashSet<string> { "type" });
+        CheckRecord(asset, ctx, node);
         return asset;
+    }
+
+    /// <summary>A record (or data asset) that checks its own values is refused, naming its field, once they are all read.</summary>
+    public static void CheckRecord(object record, IReadContext ctx, string node)
+    {
+        if (record is ICheckedRecord checkedRecord && checkedRecord.ContentProblem() is var (field, problem))
+            throw new ContentException(ctx.File, $"{node}.{field}", problem);
     }
 
     private static object? ReadCore(JsonElement v, Type type, IReadContext ctx, SceneObject? from, string node)
@@ -132,8 +140,7 @@ internal static class ValueReader
             if (v.ValueKind != JsonValueKind.Object) throw Bad(ctx, node, $"an object ({type.Name})", v);
             var record = Activator.CreateInstance(type)!;
             ApplyFields(record, v, ctx, from, node, skip: null);
-            if (record is ICheckedRecord checkedRecord && checkedRecord.ContentProblem() is var (field, problem))
-                throw new ContentException(ctx.File, $"{node}.{field}", problem);
+            CheckRecord(record, ctx, node);
             return record;
         }
         throw new ContentException(ctx.File, node, $"fields of type {type.Name} cannot be written in content");
