@@ -160,7 +160,7 @@ public sealed class ContentStore : ISceneSource
         return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    private const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
+    internal const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
 
     /// <summary>
     /// A template or asset path with a ".." step is refused before any loader sees it, as an error of the file and

@@ -157,15 +157,33 @@ internal static class ValueReader
             var where = $"{node}.{p.Name}";
             var member = FindMember(type, p.Name)
                          ?? throw new ContentException(ctx.File, where, $"{type.Name} has no field '{p.Name}'{Suggest(type, p.Name)}");
+            var value = Read(p.Value, member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType, ctx, from, where);
+            if (member.IsDefined(typeof(ContentFileAttribute), inherit: false)) RequireFilesInside(value, ctx, where);
             switch (member)
             {
                 case FieldInfo f:
-                    f.SetValue(target, Read(p.Value, f.FieldType, ctx, from, where));
+                    f.SetValue(target, value);
                     break;
                 case PropertyInfo pr:
-                    pr.SetValue(target, Read(p.Value, pr.PropertyType, ctx, from, where));
+                    pr.SetValue(target, value);
                     break;
             }
+        }
+    }
+
+    /// <summary>The content paths of a [ContentFile] field (one text or a list of them) stay inside the content folder.</summary>
+    private static void RequireFilesInside(object? value, IReadContext ctx, string node)
+    {
+        switch (value)
+        {
+            case string path:
+                if (path.Length > 0 && !ContentStore.TryFullPath(ctx.Store.Root, path, out _))
+                    throw new ContentException(ctx.File, node, $"'{path}' {ContentStore.OutsideProblem}");
+                break;
+            case IEnumerable<string?> paths:
+                var i = 0;
+                foreach (var one in paths) RequireFilesInside(one, ctx, $"{node}[{i++}]");
+                break;
         }
     }
 
