@@ -7,3 +7,11 @@ namespace Bulwark.Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class ContentFileAttribute : Attribute;
+
+/// <summary>
+/// Marks a text field holding a path the game later loads from the resource store (a data asset or a folder of
+/// them, under content/resources): one with a ".." step, which the store would refuse when the game first asks
+/// for it, is refused when the content loads, naming the file and node that wrote it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ResourcePathAttribute : Attribute;

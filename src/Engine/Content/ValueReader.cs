@@ -159,6 +159,8 @@ internal static class ValueReader
                          ?? throw new ContentException(ctx.File, where, $"{type.Name} has no field '{p.Name}'{Suggest(type, p.Name)}");
             var value = Read(p.Value, member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType, ctx, from, where);
             if (member.IsDefined(typeof(ContentFileAttribute), inherit: false)) RequireFilesInside(value, ctx, where);
+            if (member.IsDefined(typeof(ResourcePathAttribute), inherit: false) && value is string resource)
+                ContentStore.RequireInside(resource, ctx.File, where);
             switch (member)
             {
                 case FieldInfo f:

@@ -36,6 +36,7 @@ public class MissionSelection : Behaviour
     public LocalizedString continueString;
     public LocalizedText? playContinueString;
     /// <summary>The resource folder of the missions' records.</summary>
+    [ResourcePath]
     public string resourcePath = MissionRecords.Folder;
 
     public string starKey = "Star";

@@ -9,6 +9,8 @@ namespace Bulwark.Tests.Engine.Content;
 public sealed class ProbeGallery : Behaviour
 {
     [ContentFile] public List<string> pictures = new();
+    /// <summary>The resources folder its captions are loaded from.</summary>
+    [ResourcePath] public string captions = "";
 }
 
 [Collection(ContentCollection.Name)]
@@ -21,6 +23,9 @@ public sealed class ContentFileTests
         { """{ "type": "Image", "sprite": "sprites/../../secret.png" }""", "/Card#Image.sprite" },
         { """{ "type": "Image", "sprite": "/etc/passwd" }""", "/Card#Image.sprite" },
         { """{ "type": "ProbeGallery", "pictures": ["sprites/a.png", "../../secret.png"] }""", "/Card#ProbeGallery.pictures[1]" },
+        { """{ "type": "ProbeGallery", "captions": "../scenes" }""", "/Card#ProbeGallery.captions" },
+        { """{ "type": "ProbeGallery", "captions": "Missions/../../project" }""", "/Card#ProbeGallery.captions" },
+        { """{ "type": "ProbeGallery", "captions": "Missions\\..\\..\\x" }""", "/Card#ProbeGallery.captions" },
     };
 
     [Theory]
@@ -45,7 +50,7 @@ public sealed class ContentFileTests
         t.Write("project.json", """{ "name": "P" }""");
         t.Write("templates/Card.json", """
             { "name": "Card", "components": [ { "type": "Image", "sprite": "sprites/../sprites/a.png" },
-              { "type": "ProbeGallery", "pictures": ["", "sprites/b.png"] } ] }
+              { "type": "ProbeGallery", "pictures": ["", "sprites/b.png"], "captions": "Missions/Captions" } ] }
             """);
         var card = new ContentStore(t.Root).LoadTemplate("Card")!;
 
