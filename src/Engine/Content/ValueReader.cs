@@ -242,7 +242,16 @@ internal static class ValueReader
 
     private static object ReadEnum(JsonElement v, Type type, IReadContext ctx, string node)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(type, n);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+        {
+            // A number is a value the enum names (or, for flags, a set of the flags it names).
+            var known = Enum.GetValues(type).Cast<object>().Select(x => Convert.ToInt64(x, CultureInfo.InvariantCulture)).ToArray();
+            var isFlags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
+            var allFlags = known.Aggregate(0L, (a, b) => a | b);
+            if (isFlags ? (n & ~allFlags) != 0 : !known.Contains(n))
+                throw new ContentException(ctx.File, node, $"{n} is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+            return Enum.ToObject(type, n);
+        }
         if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, node, $"a {type.Name} name", v);
         long bits = 0;
         foreach (var part in v.GetString()!.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
