@@ -5,9 +5,9 @@ namespace Bulwark.Engine.Host;
 
 /// <summary>
 /// Whether a window can be opened on this desktop. The window library crashes the process when it cannot
-/// reach the display, so the host asks first: on Linux a Wayland session (WAYLAND_DISPLAY) is taken as it is;
-/// otherwise DISPLAY must name an X server that answers on its socket (the local one under /tmp/.X11-unix,
-/// or TCP port 6000 + n of a named host).
+/// reach the display, so the host asks first: DISPLAY must name an X server that answers on its socket (the
+/// local one under /tmp/.X11-unix, or TCP port 6000 + n of a named host). The library speaks only X11, so a
+/// Wayland session serves only through its X server (XWayland), which sets DISPLAY.
 /// </summary>
 public static class DisplayCheck
 {
@@ -21,9 +21,9 @@ public static class DisplayCheck
     /// <summary>The check with the environment and the folder of the local X sockets given (for tests).</summary>
     public static string? Problem(Func<string, string?> environment, string socketFolder = LocalSocketFolder)
     {
-        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
         var display = environment("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return Message("DISPLAY is not set");
+        if (string.IsNullOrEmpty(display))
+            return Message(string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : "DISPLAY is not set; under Wayland the window needs XWayland");
         return Reachable(display, socketFolder) ? null : Message($"no X server answers at DISPLAY={display}");
     }
 

@@ -49,7 +49,9 @@ public sealed class DisplayCheckTests : IDisposable
         { "the local server by its unix name", "unix:7", null, null },
         { "a server on the network", "127.0.0.1:{tcp}", null, null },
         { "a network server that is gone", "127.0.0.1:{gone}", null, "no X server answers at DISPLAY=127.0.0.1:" },
-        { "a Wayland session", null, "wayland-0", null },
+        { "a Wayland session without its X server", null, "wayland-0", "DISPLAY is not set; under Wayland the window needs XWayland" },
+        { "a Wayland session with its X server", ":7", "wayland-0", null },
+        { "a Wayland session whose X server is gone", ":8", "wayland-0", "no X server answers at DISPLAY=:8" },
     };
 
     [Theory]
