@@ -28,8 +28,20 @@ internal static class ValueReader
         catch (ContentException) { throw; }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException)
         {
-            throw new ContentException(ctx.File, node, e.Message, e);
+            throw new ContentException(ctx.File, node, OneLine(e), e);
         }
+    }
+
+    /// <summary>An exception's message as one line, without the parameter name and value an argument error appends.</summary>
+    private static string OneLine(Exception e)
+    {
+        var message = e.Message;
+        if (e is ArgumentException { ParamName: { } name })
+        {
+            var cut = message.IndexOf($" (Parameter '{name}')", StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+        }
+        return message.ReplaceLineEndings(" ").Trim();
     }
 
     private static ContentException Bad(IReadContext ctx, string node, string what, JsonElement value) =>
@@ -161,14 +173,22 @@ internal static class ValueReader
             if (member.IsDefined(typeof(ContentFileAttribute), inherit: false)) RequireFilesInside(value, ctx, where);
             if (member.IsDefined(typeof(ResourcePathAttribute), inherit: false) && value is string resource)
                 ContentStore.RequireInside(resource, ctx.File, where);
-            switch (member)
+            try
             {
-                case FieldInfo f:
-                    f.SetValue(target, value);
-                    break;
-                case PropertyInfo pr:
-                    pr.SetValue(target, value);
-                    break;
+                switch (member)
+                {
+                    case FieldInfo f:
+                        f.SetValue(target, value);
+                        break;
+                    case PropertyInfo pr:
+                        pr.SetValue(target, value);
+                        break;
+                }
+            }
+            // A property that refuses the value (a mass of 0) refuses the content that wrote it.
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+            {
+                throw new ContentException(ctx.File, where, OneLine(e.InnerException), e.InnerException);
             }
         }
     }

@@ -50,3 +50,31 @@ public sealed class CheckedRecordTests
         Assert.Throws<ContentException>(() => store.LoadAsset<ProbeSpanData>("span")); // the refused asset is not kept
     }
 }
+
+[Collection(ContentCollection.Name)]
+public sealed class RefusedPropertyTests
+{
+    /// <summary>A component property written with a value its setter refuses: the component, the node named, and words of the problem.</summary>
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { """{ "type": "Rigidbody", "mass": 0 }""", "/Ball#Rigidbody.mass", "mass must be a positive number" },
+        { """{ "type": "Rigidbody", "mass": -1 }""", "/Ball#Rigidbody.mass", "mass must be a positive number" },
+        { """{ "type": "CapsuleCollider", "direction": 3 }""", "/Ball#CapsuleCollider.direction", "0 (X), 1 (Y) or 2 (Z)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_value_a_property_refuses_is_a_content_error_of_one_line_naming_the_node(string component, string node, string words)
+    {
+        using var t = new TempContentRoot("bulwark-refused-");
+        t.Write("project.json", """{ "name": "P" }""");
+        t.Write("templates/Ball.json", $$"""{ "name": "Ball", "components": [ {{component}} ] }""");
+        var store = new ContentStore(t.Root);
+
+        var e = Assert.Throws<ContentException>(() => store.LoadTemplate("Ball"));
+
+        Assert.Equal(("content/templates/Ball.json", node), (e.File, e.Node));
+        Assert.Contains(words, e.Problem);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}
