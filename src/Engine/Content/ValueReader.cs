@@ -363,7 +363,7 @@ internal static class ValueReader
                 case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Bad(ctx, where + ".target", "a path", p.Value); break;
                 case "call": call = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Bad(ctx, where + ".call", "\"Type.Method\" or \"Method\"", p.Value); break;
                 case "arg": arg = p.Value; break;
-                case "dynamic": dynamic = p.Value.ValueKind == JsonValueKind.True; break;
+                case "dynamic": dynamic = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Bad(ctx, where + ".dynamic", "true or false", p.Value); break;
                 default: throw new ContentException(ctx.File, where, $"a call has no field '{p.Name}' (target, call, arg, dynamic)");
             }
         }
