@@ -108,7 +108,14 @@ internal static class ValueReader
         if (type == typeof(Quaternion))
         {
             var n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : 0;
-            if (n == 4) { var q = Floats(v, 4, ctx, node); return Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3])); }
+            if (n == 4)
+            {
+                var q = Floats(v, 4, ctx, node);
+                // Normalised in floats, a quaternion of no length (or one whose square overflows) would be NaN.
+                var length = Math.Sqrt((double)q[0] * q[0] + (double)q[1] * q[1] + (double)q[2] * q[2] + (double)q[3] * q[3]);
+                if (!(length > 1e-6)) throw new ContentException(ctx.File, node, "a rotation [x, y, z, w] needs a length above 0");
+                return Quaternion.Normalize(new Quaternion((float)(q[0] / length), (float)(q[1] / length), (float)(q[2] / length), (float)(q[3] / length)));
+            }
             var e = Floats(v, 3, ctx, node);
             return Mathx.Euler(new Vector3(e[0], e[1], e[2]));
         }
