@@ -71,6 +71,9 @@ public static class WavFile
                 (32, false) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
                 _ => BinaryPrimitives.ReadSingleLittleEndian(s),
             };
+            // Only float samples can be anything but a level; one that is not a number would silence the whole mix.
+            if (!float.IsFinite(data[i]))
+                throw new WavFormatException($"holds a sample that is not a finite number ({data[i].ToString(System.Globalization.CultureInfo.InvariantCulture)}) at frame {i / channels}");
         }
         return AudioClip.Create(name, data, channels, rate);
     }

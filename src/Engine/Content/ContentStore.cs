@@ -83,12 +83,21 @@ public sealed class ContentStore : ISceneSource
                     }
                     break;
                 case "tags": p.tags = ProjectTexts(v, at); break;
-                case "scenes": p.scenes = ProjectTexts(v, at); break;
+                case "scenes":
+                    p.scenes = ProjectTexts(v, at);
+                    for (var i = 0; i < p.scenes.Count; i++)
+                        if (p.scenes[i].Length == 0 || p.scenes[i].StartsWith('/') || p.scenes[i].StartsWith('\\') || ClimbsOut(p.scenes[i]))
+                            throw new ContentException(ProjectFile, $"{at}[{i}]", $"'{p.scenes[i]}' is not a scene name (a file of content/scenes, written without \"..\")");
+                    break;
                 case "fixedStep":
                     p.fixedStep = v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw new ContentException(ProjectFile, at, "expected a number of seconds");
                     break;
                 case "quality": p.quality = ProjectTexts(v, at); break;
-                case "defaultLanguage": p.defaultLanguage = ProjectText(v, at); break;
+                case "defaultLanguage":
+                    p.defaultLanguage = ProjectText(v, at);
+                    if (p.defaultLanguage.Length == 0 || p.defaultLanguage is "." or ".." || p.defaultLanguage.IndexOfAny(['/', '\\', '\0']) >= 0)
+                        throw new ContentException(ProjectFile, at, $"'{p.defaultLanguage}' is not a language name (a file of content/locale, without its \".json\")");
+                    break;
                 case "ignoreCollisions":
                     if (v.ValueKind != JsonValueKind.Array) throw new ContentException(ProjectFile, at, "expected a list of pairs of layer names");
                     p.ignoreCollisions = v.EnumerateArray().Select((x, i) => ProjectTexts(x, $"{at}[{i}]").ToArray()).ToList();
@@ -151,7 +160,7 @@ public sealed class ContentStore : ISceneSource
         return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    private const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
+    internal const string OutsideProblem = "leaves the content folder (content paths are written from the content folder down, without \"..\")";
 
     /// <summary>
     /// A template or asset path with a ".." step is refused before any loader sees it, as an error of the file and
@@ -279,6 +288,7 @@ public sealed class ContentStore : ISceneSource
         {
             var builder = new SceneBuilder(this, file, null);
             ValueReader.ApplyFields(asset, doc, builder, null, "", new HashSet<string> { "type" });
+            ValueReader.CheckRecord(asset, builder, "");
         }
         catch
         {
@@ -358,7 +368,11 @@ public sealed class ContentStore : ISceneSource
         foreach (var p in AllTemplates()) Check(() => LoadTemplate(p));
         foreach (var p in AllResources()) Check(() => LoadAsset(typeof(DataAsset), p));
         foreach (var (kind, p) in LoaderFiles("")) Check(() => LoadAsset(kind, p));
-        foreach (var language in Services.Localization.FindLanguages(Root)) Check(() => new Services.Localization().Load(Root, language));
+        var languages = Services.Localization.FindLanguages(Root);
+        if (languages.Length > 0 && !languages.Contains(Project.defaultLanguage, StringComparer.Ordinal))
+            problems.Add(new ContentException(ProjectFile, "defaultLanguage",
+                $"there is no content/{Services.Localization.LocaleFolder}/{Project.defaultLanguage}.json (the languages are {string.Join(", ", languages)})"));
+        foreach (var language in languages) Check(() => new Services.Localization().Load(Root, language));
         foreach (var s in AllScenes()) Check(() => Validate(runtime, s));
         return problems;
     }

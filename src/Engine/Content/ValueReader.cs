@@ -28,8 +28,20 @@ internal static class ValueReader
         catch (ContentException) { throw; }
         catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or KeyNotFoundException)
         {
-            throw new ContentException(ctx.File, node, e.Message, e);
+            throw new ContentException(ctx.File, node, OneLine(e), e);
         }
+    }
+
+    /// <summary>An exception's message as one line, without the parameter name and value an argument error appends.</summary>
+    private static string OneLine(Exception e)
+    {
+        var message = e.Message;
+        if (e is ArgumentException { ParamName: { } name })
+        {
+            var cut = message.IndexOf($" (Parameter '{name}')", StringComparison.Ordinal);
+            if (cut >= 0) message = message[..cut];
+        }
+        return message.ReplaceLineEndings(" ").Trim();
     }
 
     private static ContentException Bad(IReadContext ctx, string node, string what, JsonElement value) =>
@@ -62,7 +74,15 @@ internal static class ValueReader
         var asset = (DataAsset)Activator.CreateInstance(actual)!;
         asset.Name = node;
         ApplyFields(asset, v, ctx, from, node, new HashSet<string> { "type" });
+        CheckRecord(asset, ctx, node);
         return asset;
+    }
+
+    /// <summary>A record (or data asset) that checks its own values is refused, naming its field, once they are all read.</summary>
+    public static void CheckRecord(object record, IReadContext ctx, string node)
+    {
+        if (record is ICheckedRecord checkedRecord && checkedRecord.ContentProblem() is var (field, problem))
+            throw new ContentException(ctx.File, $"{node}.{field}", problem);
     }
 
     private static object? ReadCore(JsonElement v, Type type, IReadContext ctx, SceneObject? from, string node)
@@ -88,7 +108,14 @@ internal static class ValueReader
         if (type == typeof(Quaternion))
         {
             var n = v.ValueKind == JsonValueKind.Array ? v.GetArrayLength() : 0;
-            if (n == 4) { var q = Floats(v, 4, ctx, node); return Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3])); }
+            if (n == 4)
+            {
+                var q = Floats(v, 4, ctx, node);
+                // Normalised in floats, a quaternion of no length (or one whose square overflows) would be NaN.
+                var length = Math.Sqrt((double)q[0] * q[0] + (double)q[1] * q[1] + (double)q[2] * q[2] + (double)q[3] * q[3]);
+                if (!(length > 1e-6)) throw new ContentException(ctx.File, node, "a rotation [x, y, z, w] needs a length above 0");
+                return Quaternion.Normalize(new Quaternion((float)(q[0] / length), (float)(q[1] / length), (float)(q[2] / length), (float)(q[3] / length)));
+            }
             var e = Floats(v, 3, ctx, node);
             return Mathx.Euler(new Vector3(e[0], e[1], e[2]));
         }
@@ -132,8 +159,7 @@ internal static class ValueReader
             if (v.ValueKind != JsonValueKind.Object) throw Bad(ctx, node, $"an object ({type.Name})", v);
             var record = Activator.CreateInstance(type)!;
             ApplyFields(record, v, ctx, from, node, skip: null);
-            if (record is ICheckedRecord checkedRecord && checkedRecord.ContentProblem() is var (field, problem))
-                throw new ContentException(ctx.File, $"{node}.{field}", problem);
+            CheckRecord(record, ctx, node);
             return record;
         }
         throw new ContentException(ctx.File, node, $"fields of type {type.Name} cannot be written in content");
@@ -150,15 +176,43 @@ internal static class ValueReader
             var where = $"{node}.{p.Name}";
             var member = FindMember(type, p.Name)
                          ?? throw new ContentException(ctx.File, where, $"{type.Name} has no field '{p.Name}'{Suggest(type, p.Name)}");
-            switch (member)
+            var value = Read(p.Value, member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType, ctx, from, where);
+            if (member.IsDefined(typeof(ContentFileAttribute), inherit: false)) RequireFilesInside(value, ctx, where);
+            if (member.IsDefined(typeof(ResourcePathAttribute), inherit: false) && value is string resource)
+                ContentStore.RequireInside(resource, ctx.File, where);
+            try
             {
-                case FieldInfo f:
-                    f.SetValue(target, Read(p.Value, f.FieldType, ctx, from, where));
-                    break;
-                case PropertyInfo pr:
-                    pr.SetValue(target, Read(p.Value, pr.PropertyType, ctx, from, where));
-                    break;
+                switch (member)
+                {
+                    case FieldInfo f:
+                        f.SetValue(target, value);
+                        break;
+                    case PropertyInfo pr:
+                        pr.SetValue(target, value);
+                        break;
+                }
             }
+            // A property that refuses the value (a mass of 0) refuses the content that wrote it.
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+            {
+                throw new ContentException(ctx.File, where, OneLine(e.InnerException), e.InnerException);
+            }
+        }
+    }
+
+    /// <summary>The content paths of a [ContentFile] field (one text or a list of them) stay inside the content folder.</summary>
+    private static void RequireFilesInside(object? value, IReadContext ctx, string node)
+    {
+        switch (value)
+        {
+            case string path:
+                if (path.Length > 0 && !ContentStore.TryFullPath(ctx.Store.Root, path, out _))
+                    throw new ContentException(ctx.File, node, $"'{path}' {ContentStore.OutsideProblem}");
+                break;
+            case IEnumerable<string?> paths:
+                var i = 0;
+                foreach (var one in paths) RequireFilesInside(one, ctx, $"{node}[{i++}]");
+                break;
         }
     }
 
@@ -215,7 +269,16 @@ internal static class ValueReader
 
     private static object ReadEnum(JsonElement v, Type type, IReadContext ctx, string node)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(type, n);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+        {
+            // A number is a value the enum names (or, for flags, a set of the flags it names).
+            var known = Enum.GetValues(type).Cast<object>().Select(x => Convert.ToInt64(x, CultureInfo.InvariantCulture)).ToArray();
+            var isFlags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
+            var allFlags = known.Aggregate(0L, (a, b) => a | b);
+            if (isFlags ? (n & ~allFlags) != 0 : !known.Contains(n))
+                throw new ContentException(ctx.File, node, $"{n} is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+            return Enum.ToObject(type, n);
+        }
         if (v.ValueKind != JsonValueKind.String) throw Bad(ctx, node, $"a {type.Name} name", v);
         long bits = 0;
         foreach (var part in v.GetString()!.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
@@ -307,7 +370,7 @@ internal static class ValueReader
                 case "target": target = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Bad(ctx, where + ".target", "a path", p.Value); break;
                 case "call": call = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Bad(ctx, where + ".call", "\"Type.Method\" or \"Method\"", p.Value); break;
                 case "arg": arg = p.Value; break;
-                case "dynamic": dynamic = p.Value.ValueKind == JsonValueKind.True; break;
+                case "dynamic": dynamic = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw Bad(ctx, where + ".dynamic", "true or false", p.Value); break;
                 default: throw new ContentException(ctx.File, where, $"a call has no field '{p.Name}' (target, call, arg, dynamic)");
             }
         }

@@ -84,6 +84,7 @@ public enum FillMethod { Horizontal, Vertical }
 public sealed class Image : Graphic
 {
     /// <summary>Content path of a PNG sprite, or empty for a plain colour.</summary>
+    [ContentFile]
     public string sprite = "";
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>How much of the rectangle is drawn, in [0, 1]: from the left (horizontal fill) or from the bottom (vertical fill).</summary>

@@ -15,6 +15,8 @@ public static class UiContent
         var rt = obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
         foreach (var p in rect.EnumerateObject())
         {
+            if (p.Name is not ("anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta" or "offsetMin" or "offsetMax"))
+                throw new ContentException(file, where, $"a rect has no field '{p.Name}' (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
             var v = (Vector2)read(p.Value, typeof(Vector2), where + "." + p.Name)!;
             switch (p.Name)
             {
@@ -24,8 +26,7 @@ public static class UiContent
                 case "anchoredPosition": rt.anchoredPosition = v; break;
                 case "sizeDelta": rt.sizeDelta = v; break;
                 case "offsetMin": rt.offsetMin = v; break;
-                case "offsetMax": rt.offsetMax = v; break;
-                default: throw new ContentException(file, where, $"a rect has no field '{p.Name}' (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta, offsetMin, offsetMax)");
+                default: rt.offsetMax = v; break;
             }
         }
     }

@@ -36,6 +36,7 @@ public class CapacityObjectData : DataAsset
 {
     public Capacity capacity;
     /// <summary>Content path of the pool's picture.</summary>
+    [ContentFile]
     public string icon = "";
     public int maxCapacity;
     public int currentCapacity;

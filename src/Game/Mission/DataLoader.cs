@@ -20,6 +20,7 @@ public class ResourceTask
     /// <summary>The object carrying the receiving component.</summary>
     public SceneObject? scriptGO;
     /// <summary>The resource-store path of the asset or of the folders.</summary>
+    [ResourcePath]
     public string resroucePath = "";
     public DataLoader.Use useCase;
     /// <summary>Invoked when the task is done, whether or not anything was loaded.</summary>

@@ -37,6 +37,7 @@ public class MissionOutcome : Behaviour
     /// <summary>The sky material the weather tints; the scene's sky becomes a copy of it.</summary>
     public Material? skybox;
     /// <summary>The resource folder of the missions' records.</summary>
+    [ResourcePath]
     public string resourcePath = MissionRecords.Folder;
     /// <summary>The credits save file.</summary>
     public SaveInfo saveInfo = new();

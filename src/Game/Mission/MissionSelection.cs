@@ -27,6 +27,7 @@ public class MissionSelection : Behaviour
     /// <summary>The picture behind the list; it shows the picture of the chosen tab.</summary>
     public Image? background;
     /// <summary>A picture per tab, in tab order.</summary>
+    [ContentFile]
     public string[] missionImages = [];
     public ScreenTransition? fade1;
     /// <summary>The name of the transition played when a mission starts.</summary>
@@ -35,6 +36,7 @@ public class MissionSelection : Behaviour
     public LocalizedString continueString;
     public LocalizedText? playContinueString;
     /// <summary>The resource folder of the missions' records.</summary>
+    [ResourcePath]
     public string resourcePath = MissionRecords.Folder;
 
     public string starKey = "Star";

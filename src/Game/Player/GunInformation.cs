@@ -18,6 +18,7 @@ public sealed class GunInformation : Behaviour
     /// <summary>The hands' animator controller while this gun is held.</summary>
     public AnimatorController? gunController;
     /// <summary>Content path of the gun's HUD icon sprite.</summary>
+    [ContentFile]
     public string gunSprite = "";
     public bool sight;
     public bool laser;

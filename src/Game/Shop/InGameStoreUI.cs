@@ -17,6 +17,7 @@ public sealed class InGameStoreUI : Behaviour
     /// <summary>Where the counters go.</summary>
     public Transform? spawnSlot;
     /// <summary>Content path of the dollar counter's icon.</summary>
+    [ContentFile]
     public string dollarSprite = "";
     /// <summary>The economy's dollar label, copied every frame; the economy's own label when unset.</summary>
     public Text? dollarText;

@@ -13,6 +13,7 @@ public class ItemTileData : DataAsset
     public LocalizedString itemTitle;
     public LocalizedString itemDescription;
     /// <summary>Content path of the tile's PNG picture; its file name without extension is the item template's name.</summary>
+    [ContentFile]
     public string itemAvatar = "";
 
     /// <summary>Index of the item in its list of the economy (set when the shop is built).</summary>

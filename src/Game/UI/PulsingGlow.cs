@@ -47,6 +47,7 @@ public sealed class PulsingGlow : Behaviour
     public float heightScale = 1f;
     public float maxAlpha = 1f;
     public AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 1);
+    [ContentFile]
     public string glowTexture = "";
     public Color glowColor = Color.White;
     public AnchorPosition anchorPosition = AnchorPosition.Middle;

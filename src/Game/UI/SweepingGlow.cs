@@ -21,6 +21,7 @@ public sealed class SweepingGlow : Behaviour
     /// <summary>Build only when <see cref="CreateData"/> is called, not on activation.</summary>
     public bool trigger;
     public AnimationCurve curve = AnimationCurve.Linear(0, 0, 1, 1);
+    [ContentFile]
     public string glowTexture = "";
     /// <summary>Width ÷ height of <see cref="glowTexture"/>.</summary>
     public float textureAspect = 1f;

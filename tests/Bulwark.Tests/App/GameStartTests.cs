@@ -81,6 +81,7 @@ public sealed class GameStartContentCheckTests
         { "project.json", "\"Sandbox\"]", "\"Sandbox\", \"Nowhere\"]", "scenes[7]" },
         { "locale/en.json", "\"health\": \"Health\"", "\"health\": 5", "ui/health" },
         { "locale/xx.json", "", "{ \"Menu\": { \"Play\": 3 } }", "Menu/Play" }, // a language the player has not chosen
+        { "project.json", "\"defaultLanguage\": \"en\"", "\"defaultLanguage\": \"fr\"", "defaultLanguage" }, // no content/locale/fr.json
     };
 
     [Theory]

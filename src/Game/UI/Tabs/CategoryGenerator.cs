@@ -13,6 +13,7 @@ public sealed class UniversalCategories
     /// <summary>Caption shown on the tab (its "Title" child).</summary>
     public LocalizedString title;
     /// <summary>Content path of the icon sprite shown on the tab (its "Icon" child).</summary>
+    [ContentFile]
     public string icon = "";
     /// <summary>The tab button.</summary>
     public SceneObject? categoryTemplate;

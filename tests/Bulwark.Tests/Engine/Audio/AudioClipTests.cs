@@ -164,7 +164,16 @@ public class WavFileTests
         { "compressed", Wav(2, 22050, 4, 1, new byte[16]), "compressed" },
         { "12-bit", Wav(1, 22050, 12, 1, new byte[16]), "12-bit" },
         { "no data", Wav(1, 22050, 16, 1, null), "no data chunk" },
+        { "float NaN", Wav(3, 22050, 32, 1, Floats(0.5f, float.NaN)), "not a finite number (NaN) at frame 1" },
+        { "float infinity", Wav(3, 22050, 32, 2, Floats(0f, 0f, float.NegativeInfinity, 0f)), "not a finite number (-Infinity) at frame 1" },
     };
+
+    private static byte[] Floats(params float[] samples)
+    {
+        var bytes = new byte[samples.Length * 4];
+        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 4), samples[i]);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(BrokenWavs))]

@@ -112,6 +112,13 @@ public class StrictLoadingTests
     [InlineData("""{ "name": "P", "ignoreCollisions": [["Default", 1]] }""", "ignoreCollisions[0][1]")]
     [InlineData("""[ "P" ]""", "")]
     [InlineData("""{ "name": "P", "scenes": ["A"], "scenes": ["B"] }""", "scenes")]
+    [InlineData("""{ "name": "P", "scenes": ["Menu", "../project"] }""", "scenes[1]")]
+    [InlineData("""{ "name": "P", "scenes": ["maps/../../../x"] }""", "scenes[0]")]
+    [InlineData("""{ "name": "P", "scenes": ["/tmp/x"] }""", "scenes[0]")]
+    [InlineData("""{ "name": "P", "scenes": [""] }""", "scenes[0]")]
+    [InlineData("""{ "name": "P", "defaultLanguage": "" }""", "defaultLanguage")]
+    [InlineData("""{ "name": "P", "defaultLanguage": "../../x" }""", "defaultLanguage")]
+    [InlineData("""{ "name": "P", "defaultLanguage": ".." }""", "defaultLanguage")]
     public void A_broken_project_file_is_refused(string json, string node)
     {
         var dir = Directory.CreateTempSubdirectory("bulwark-content-");
