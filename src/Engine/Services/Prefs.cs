@@ -44,6 +44,8 @@ public sealed class Prefs
     public string? FilePath { get; }
 
     public const string CorruptSuffix = ".corrupt";
+    /// <summary>Each write keeps the previous file as prefs.json.bak, which is loaded when prefs.json cannot be read.</summary>
+    public const string BackupSuffix = ".bak";
 
     /// <summary>True when a value changed since the last save.</summary>
     public bool IsDirty
@@ -65,6 +67,9 @@ public sealed class Prefs
 
     /// <summary>The name an unreadable file was kept under at start (prefs.json.corrupt, .corrupt.1, ...), or null.</summary>
     public string? SetAsideAs { get; private set; }
+
+    /// <summary>True when prefs.json could not be read at start and the settings came from its backup instead.</summary>
+    public bool LoadedBackup { get; private set; }
 
     private bool _dirty;
     private bool _retryAllowed = true;
@@ -157,7 +162,7 @@ public sealed class Prefs
         try
         {
             if (_keptInPlace) throw new IOException("the unreadable file there is kept as it is");
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(file, JsonOptions) + "\n");
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(file, JsonOptions) + "\n", keepBackup: true);
         }
         catch (Exception e) when (AtomicFile.IsStorageFault(e))
         {
@@ -182,20 +187,54 @@ public sealed class Prefs
     private void Load()
     {
         string path = FilePath!;
-        string text;
         PrefsFile? file;
         try
         {
-            if (!AtomicFile.TryReadAllText(path, out text)) return;
-            file = JsonSerializer.Deserialize<PrefsFile>(text, JsonOptions);
-            if (file is null) throw new JsonException("the file holds no object");
+            if (!AtomicFile.TryReadAllText(path, out string text)) return;
+            file = Parse(text);
         }
         catch (Exception e) when (e is JsonException || AtomicFile.IsStorageFault(e))
         {
             SetAside(path, e.Message);
-            return;
+            if (LoadBackup(path + BackupSuffix) is not { } backup) return;
+            file = backup;
         }
+        Apply(file);
+    }
 
+    private static PrefsFile Parse(string text) =>
+        JsonSerializer.Deserialize<PrefsFile>(text, JsonOptions) ?? throw new JsonException("the file holds no object");
+
+    /// <summary>
+    /// The backup's settings after prefs.json was set aside, or null when there is no readable backup (an unreadable
+    /// one is set aside too). The backup stays as it is; the next write makes prefs.json again from what it held.
+    /// </summary>
+    private PrefsFile? LoadBackup(string backupPath)
+    {
+        PrefsFile? backup;
+        try
+        {
+            if (!AtomicFile.TryReadAllText(backupPath, out string text)) return null;
+            backup = Parse(text);
+        }
+        catch (Exception e) when (e is JsonException || AtomicFile.IsStorageFault(e))
+        {
+            try { AtomicFile.MoveAside(backupPath, CorruptSuffix); }
+            catch (Exception move) when (AtomicFile.IsStorageFault(move)) { }
+            Log.Warning($"prefs: the backup {backupPath} is unreadable too ({e.Message})");
+            return null;
+        }
+        LoadedBackup = true;
+        LoadProblem = $"{FilePath} was unreadable" + (SetAsideAs is null ? "" : $"; it was kept as {SetAsideAs}")
+                      + $" and the settings were loaded from {Path.GetFileName(backupPath)}";
+        Log.Warning("prefs: " + LoadProblem);
+        // Written back at the first flush, so prefs.json holds the settings again even if nothing changes.
+        if (!_keptInPlace) IsDirty = true;
+        return backup;
+    }
+
+    private void Apply(PrefsFile file)
+    {
         if (file.ints is not null) foreach (var (k, v) in file.ints) _ints[k] = v;
         if (file.floats is not null) foreach (var (k, v) in file.floats) { _ints.Remove(k); _floats[k] = v; }
         if (file.strings is not null)

@@ -57,7 +57,8 @@ public sealed class SaveNotice : Behaviour
     {
         var prefs = runtime.Prefs;
         string file = Path.GetFileName(prefs.FilePath ?? Prefs.FileName);
-        if (prefs.LoadProblem is not null) SaveNotices.Post(runtime, new SaveMessage(SaveNoticeKind.Reset, file, PrefsRecord, prefs.SetAsideAs));
+        if (prefs.LoadProblem is not null)
+            SaveNotices.Post(runtime, new SaveMessage(prefs.LoadedBackup ? SaveNoticeKind.BackupLoaded : SaveNoticeKind.Reset, file, PrefsRecord, prefs.SetAsideAs));
         if (prefs.WriteProblem is not null) SaveNotices.Post(runtime, new SaveMessage(SaveNoticeKind.CannotSave, file, PrefsRecord, null));
     }
 

@@ -109,4 +109,45 @@ public sealed class PrefsStorageFaultTests : IDisposable
             else Assert.Equal("{ broken " + n, File.ReadAllText(kept[n]));
         }
     }
+
+    [Theory]
+    [InlineData("damaged text", "readable")]
+    [InlineData("a folder", "readable")]
+    [InlineData("damaged text", "damaged too")]
+    public void An_unreadable_file_loads_the_backup_the_last_write_kept_and_the_backup_survives(string what, string backupState)
+    {
+        string file = dir.File(Prefs.FileName), backup = file + Prefs.BackupSuffix;
+        var first = new Prefs(dir.Path);
+        first.SetInt("MaxMission", 4);
+        Assert.True(first.Save());
+        first.SetInt("MaxMission", 5);
+        Assert.True(first.Save());
+        Assert.Contains("\"MaxMission\": 4", File.ReadAllText(backup)); // each write keeps the one before
+
+        File.Delete(file);
+        if (what == "a folder") Directory.CreateDirectory(file);
+        else File.WriteAllText(file, "{ broken");
+        if (backupState == "damaged too") File.WriteAllText(backup, "{ broken backup");
+        string backupText = File.ReadAllText(backup);
+
+        var prefs = new Prefs(dir.Path);
+        prefs.Flush();
+
+        Assert.True(what == "a folder" ? Directory.Exists(file + ".corrupt") : File.Exists(file + ".corrupt"));
+        if (backupState == "readable")
+        {
+            Assert.True(prefs.LoadedBackup);
+            Assert.Equal(4, prefs.GetInt("MaxMission"));
+            Assert.Contains(Prefs.FileName + Prefs.BackupSuffix, prefs.LoadProblem);
+            // Written back as prefs.json at once; the backup is not overwritten by what came from it, nor by defaults.
+            Assert.Equal(4, new Prefs(dir.Path).GetInt("MaxMission"));
+            Assert.Equal(backupText, File.ReadAllText(backup));
+        }
+        else
+        {
+            Assert.False(prefs.LoadedBackup);
+            Assert.False(prefs.HasKey("MaxMission"));
+            Assert.Equal(backupText, File.ReadAllText(backup + ".corrupt"));
+        }
+    }
 }

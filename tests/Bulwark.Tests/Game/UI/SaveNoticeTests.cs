@@ -144,4 +144,21 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Empty(Shown);
         Assert.Equal(3, world.Runtime.Prefs.GetInt("MaxMission"));
     }
+
+    [Theory]
+    [InlineData(true, "so its last backup was loaded")]
+    [InlineData(false, "start again from the beginning")]
+    public void Damaged_settings_are_told_as_restored_from_their_backup_or_reset(bool backup, string told)
+    {
+        if (backup) File.WriteAllText(dir.File(Prefs.FileName + Prefs.BackupSuffix), "{ \"ints\": { \"MaxMission\": 3 } }");
+        File.WriteAllText(dir.File(Prefs.FileName), "{ damaged");
+        world.Runtime.Prefs = new Prefs(dir.Path);
+        world.Frames(1);
+
+        var text = Assert.Single(Shown);
+        Assert.Contains("prefs.json could not be read", text);
+        Assert.Contains(told, text);
+        Assert.Contains("settings and mission progress", text);
+        Assert.Equal(backup ? 3 : 0, world.Runtime.Prefs.GetInt("MaxMission"));
+    }
 }
