@@ -180,12 +180,21 @@ public sealed class ContentStore : ISceneSource
     public int SceneCount => Project.scenes.Count;
     public string SceneName(int buildIndex) => Project.scenes[buildIndex];
     public int BuildIndexOf(string name) => Project.scenes.IndexOf(name) is var i && i >= 0 ? i
-        : TryFullPath($"scenes/{name}.json", out var full) && System.IO.File.Exists(full) ? int.MaxValue - 1 : -1;
+        : TrySceneFile(name, out var full) && System.IO.File.Exists(full) ? int.MaxValue - 1 : -1;
+
+    /// <summary>The file of the scene <paramref name="name"/>, which must be a name under content/scenes without "..".</summary>
+    private bool TrySceneFile(string name, out string full)
+    {
+        full = "";
+        return name.Length > 0 && !name.StartsWith('/') && !name.StartsWith('\\') && !ClimbsOut(name)
+            && TryFullPath($"scenes/{name}.json", out full);
+    }
 
     public void Populate(Scene scene)
     {
         var rel = $"scenes/{scene.Name}.json";
-        var full = FullPath(rel);
+        if (!TrySceneFile(scene.Name, out var full))
+            throw new ContentException(Display(rel), "", "is not a scene: scene names are written from content/scenes down, without \"..\"");
         if (!System.IO.File.Exists(full)) throw new ContentException(Display(rel), "", "does not exist");
         var doc = Json.ReadFile(full, Display(rel));
         if (doc.ValueKind != JsonValueKind.Object) throw new ContentException(Display(rel), "", "a scene file holds one object");

@@ -23,6 +23,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "x.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Nowhere" }, "there is no scene named 'Nowhere'")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "../project" }, "there is no scene named '../project'")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--scene", "/etc/hostname" }, "there is no scene named '/etc/hostname'")]
     public void BadOptionsExitWithCode2AndOneMessage(string[] args, string message)
     {
         var r = ProgramRunner.Run([.. args, "--data-dir", temp]);
