@@ -26,13 +26,13 @@ public sealed record SaveMessage(SaveNoticeKind Kind, string File, string Record
 /// </summary>
 public static class SaveNotices
 {
-    private sealed class Board
+    private sealed class MessageBoard
     {
         public readonly Queue<SaveMessage> Pending = new();
         public readonly HashSet<string> Posted = new(StringComparer.Ordinal);
     }
 
-    private static readonly ConditionalWeakTable<Runtime, Board> Boards = new();
+    private static readonly ConditionalWeakTable<Runtime, MessageBoard> Boards = new();
 
     // A backup loaded for a damaged save and again for the missing one (its copy back was refused) is one event.
     private static string KeyOf(SaveNoticeKind kind, string file) => kind switch

@@ -32,6 +32,8 @@ public sealed class SaveNotice : Behaviour
     public const string PrefsRecord = "Prefs";
 
     private SceneObject? showing;
+    // The board tells each message once per runtime; these only spare posting it again every frame.
+    private bool toldPrefsLoad, toldPrefsWrite;
 
     /// <summary>The card of the message shown last, while it is up.</summary>
     public SceneObject? Showing => Alive(showing) ? showing : null;
@@ -53,13 +55,22 @@ public sealed class SaveNotice : Behaviour
         SaveNotices.Shown(runtime);
     }
 
-    private static void CollectPrefs(Runtime runtime)
+    /// <summary>Posts what the preferences met (an unreadable file at start, a refused write later) once each.</summary>
+    private void CollectPrefs(Runtime runtime)
     {
         var prefs = runtime.Prefs;
+        if (prefs.LoadProblem is null && prefs.WriteProblem is null) return;
         string file = Path.GetFileName(prefs.FilePath ?? Prefs.FileName);
-        if (prefs.LoadProblem is not null)
+        if (prefs.LoadProblem is not null && !toldPrefsLoad)
+        {
             SaveNotices.Post(runtime, new SaveMessage(prefs.LoadedBackup ? SaveNoticeKind.BackupLoaded : SaveNoticeKind.Reset, file, PrefsRecord, prefs.SetAsideAs));
-        if (prefs.WriteProblem is not null) SaveNotices.Post(runtime, new SaveMessage(SaveNoticeKind.CannotSave, file, PrefsRecord, null));
+            toldPrefsLoad = true;
+        }
+        if (prefs.WriteProblem is not null && !toldPrefsWrite)
+        {
+            SaveNotices.Post(runtime, new SaveMessage(SaveNoticeKind.CannotSave, file, PrefsRecord, null));
+            toldPrefsWrite = true;
+        }
     }
 
     /// <summary>The player's text of a message, in the current language.</summary>

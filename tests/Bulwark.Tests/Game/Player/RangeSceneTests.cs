@@ -26,6 +26,14 @@ public sealed class RangeSceneTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
+    /// <summary>Holds the fire button for <paramref name="seconds"/>, then lets it go.</summary>
+    private void FireFor(float seconds)
+    {
+        input.Press(MouseButton.Left);
+        world.Run(seconds);
+        input.Release(MouseButton.Left);
+    }
+
     private Health Dummy(string name) => world.Scene.Find("/" + name)!.GetComponent<Health>()!;
     private Gun HeldGun => world.Runtime.FindObjectOfType<GunSwap>()!.gun!;
 
@@ -35,9 +43,7 @@ public sealed class RangeSceneTests : IDisposable
         var dummy = Dummy("Dummy 2"); // straight down the middle lane
         Assert.Equal(100, dummy.currentHealth);
 
-        input.Press(MouseButton.Left);
-        world.Run(0.55f);
-        input.Release(MouseButton.Left);
+        FireFor(0.55f);
         world.Frames(2);
 
         var gun = HeldGun;
@@ -71,9 +77,7 @@ public sealed class RangeSceneTests : IDisposable
         world.Run(1f);
         Assert.InRange(camera.fieldOfView, 41.5f, 42.5f);
 
-        input.Press(MouseButton.Left);
-        world.Run(0.3f);
-        input.Release(MouseButton.Left);
+        FireFor(0.3f);
         input.Release(MouseButton.Right);
         world.Frames(2);
         var gun = HeldGun;
@@ -116,9 +120,7 @@ public sealed class RangeSceneTests : IDisposable
         world.Run(0.5f);
         Assert.True(Aim.aim);
 
-        input.Press(MouseButton.Left);
-        world.Run(0.3f);
-        input.Release(MouseButton.Left);
+        FireFor(0.3f);
         input.Press(Key.R);
         world.Frames(1);
         Assert.False(Aim.aim, "a reload ends aiming");
@@ -182,9 +184,7 @@ public sealed class RangeSceneTests : IDisposable
         world.Frames(1);
         Assert.True(movement.crouched, "letting go of C toggled again");
 
-        input.Press(MouseButton.Left);
-        world.Run(0.3f);
-        input.Release(MouseButton.Left);
+        FireFor(0.3f);
         world.Frames(1);
         input.Press(Key.R);
         world.Frames(1);
