@@ -371,7 +371,7 @@ public sealed class ContentStore : ISceneSource
         for (var i = 0; i < Project.scenes.Count; i++)
         {
             var name = Project.scenes[i];
-            if (!TryFullPath($"scenes/{name}.json", out var full) || !System.IO.File.Exists(full))
+            if (!TrySceneFile(name, out var full) || !System.IO.File.Exists(full))
                 problems.Add(new ContentException(ProjectFile, $"scenes[{i}]", $"the scene '{name}' has no file {Display($"scenes/{name}.json")}"));
         }
         foreach (var p in AllTemplates()) Check(() => LoadTemplate(p));

@@ -72,11 +72,17 @@ public class SaveInfo : ICheckedRecord
     /// </summary>
     public void Check(Component owner, string field)
     {
-        if (SceneFileNameProblem(pathName) is not { } problem) return;
+        if (SceneFileNameProblem(pathName) is null) return;
         var obj = owner.SceneObject;
         var scene = obj?.Scene;
         string file = scene is null ? "scene data" : string.IsNullOrEmpty(scene.SourcePath) ? $"content/scenes/{scene.Name}.json" : scene.SourcePath;
-        string node = $"{obj?.Path ?? "(no object)"}#{owner.GetType().Name}.{field}.pathName";
-        throw new ContentException(file, node, $"the save file name '{pathName}' {problem}");
+        Check(file, $"{obj?.Path ?? "(no object)"}#{owner.GetType().Name}.{field}");
+    }
+
+    /// <summary>The same check for save info that no component holds: <paramref name="node"/> names where it was written.</summary>
+    public void Check(string file, string node)
+    {
+        if (SceneFileNameProblem(pathName) is not { } problem) return;
+        throw new ContentException(file, node + ".pathName", $"the save file name '{pathName}' {problem}");
     }
 }

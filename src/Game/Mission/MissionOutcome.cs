@@ -351,10 +351,6 @@ internal static class CreditStore
     }
 
     /// <summary>A save file name from scene data that is not a plain name inside the data folder is a content error.</summary>
-    private static void CheckName(SaveInfo info, string who)
-    {
-        if (SaveInfo.SceneFileNameProblem(info.pathName) is not { } problem) return;
-        string file = Runtime.Current is { } runtime ? $"content/scenes/{runtime.ActiveScene.Name}.json" : "scene data";
-        throw new Bulwark.Engine.Content.ContentException(file, who + ".saveInfo.pathName", $"the save file name '{info.pathName}' {problem}");
-    }
+    private static void CheckName(SaveInfo info, string who) =>
+        info.Check(Runtime.Current is { } runtime ? $"content/scenes/{runtime.ActiveScene.Name}.json" : "scene data", who + ".saveInfo");
 }
