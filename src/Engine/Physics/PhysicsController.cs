@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves a controller's capsule to where its move ended, so queries see it at once.</summary>
     internal void PlaceController(CharacterController cc, Vector3 centre)
     {
-        if (cc.ownBody is { } body && !PhysicsMath.Near(body.Position, centre, 1e-6f)) body.Position = centre;
+        if (cc.ownBody is { } body && !PhysicsMath.Near(body.Position, centre, 1e-6f)) MoveOwnBody(cc, body, centre, Quaternion.Identity, 1e-6f);
         cc.syncedVersion = cc.tf.Version;
     }
 }

@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld
         collectOrigin = ray.Origin;
         collectDirection = dir;
         tree.RayCast(ray.Origin, dir, maxDistance, rayPre, rayCollect, out _, out _, out _);
-        collected.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        // Equal distances go by collider id, so the order never depends on how the broad-phase tree is built.
+        collected.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider.id.CompareTo(b.collider.id));
         // A collider made of several shapes (a mesh) is reported once, at its nearest hit.
         var stamp = ++queryStamp;
         var w = 0;
@@ -178,14 +179,14 @@ public sealed partial class PhysicsWorld
 
     // ---- overlaps -------------------------------------------------------------------------------
 
-    /// <summary>The colliders that overlap the sphere.</summary>
+    /// <summary>The colliders that overlap the sphere, in the order they joined the world (see <see cref="ByJoining"/>).</summary>
     public Collider[] OverlapSphere(Vector3 position, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         OverlapSphereInto(position, radius, layerMask, triggers, stopAtFirst: false);
         return overlapResults.Count == 0 ? [] : overlapResults.ToArray();
     }
 
-    /// <summary>Like <see cref="OverlapSphere"/> into a caller's array; returns how many were written.</summary>
+    /// <summary>Like <see cref="OverlapSphere"/> into a caller's array (the first ones in that order when it is too short); returns how many were written.</summary>
     public int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, LayerMask? layerMask = null,
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
@@ -201,7 +202,7 @@ public sealed partial class PhysicsWorld
         return overlapResults.Count > 0;
     }
 
-    /// <summary>The colliders that overlap a box of the given half size and rotation.</summary>
+    /// <summary>The colliders that overlap a box of the given half size and rotation, in the order they joined the world.</summary>
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, LayerMask? layerMask = null,
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
@@ -260,6 +261,27 @@ public sealed partial class PhysicsWorld
             c.queryMark = stamp;
             overlapResults.Add(c);
             if (stopAtFirst) return;
+        }
+        ByJoining(overlapResults);
+    }
+
+    /// <summary>
+    /// Puts colliders in the order they first joined the world (by id). The tree hands them out in an order that
+    /// depends on how it was built, which changes with every re-insert; callers that take the first suitable
+    /// collider (cover, the body a round is inside) must not depend on that. The lists are short: insertion sort.
+    /// </summary>
+    private static void ByJoining(List<Collider> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].id > x.id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
         }
     }
 }

@@ -14,7 +14,7 @@ namespace Bulwark.Engine.Physics;
 /// hand show after the next step or <see cref="SyncTransforms"/>. Like the rest of a runtime, it runs on
 /// the runtime's thread.
 /// </summary>
-public sealed partial class PhysicsWorld : RuntimeSystem
+public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
 {
     /// <summary>The longest Jitter2 step; an engine step runs as enough equal Jitter2 steps (0.02 s = 2 × 0.01 s).</summary>
     public const float MaxSolverStep = 1f / 60f;
@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
     internal readonly List<Rigidbody> forced = new();
     private readonly Dictionary<ulong, Collider> byShape = new();
     private readonly HashSet<long> ignoredPairs = new();
+    /// <summary>Watched transforms that moved since the last sync, each once.</summary>
+    private readonly List<Transform> moved = new();
     private int nextColliderId;
 
     public static PhysicsWorld Of(Runtime runtime) => runtime.GetSystem<PhysicsWorld>() ?? runtime.AddSystem(new PhysicsWorld());
@@ -36,6 +38,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         world = new World { SubstepCount = 1, Gravity = new JVector(0f, -9.81f, 0f) };
         world.BroadPhaseFilter = new PairFilter(this);
         tree = world.DynamicTree;
+        // Two static bodies never touch in the simulation, so the broad phase need not keep their pairs (the
+        // colliders of agents walking over static ground would otherwise fill it, and every re-insert adds to it).
+        tree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(IsStatic(a) && IsStatic(b));
         rayPre = RayPre;
         rayPost = RayPost;
         rayCollect = RayCollect;
@@ -45,6 +50,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         controllerPre = ControllerPre;
         controllerPost = ControllerPost;
     }
+
+    private static bool IsStatic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     public Vector3 Gravity
     {
@@ -76,6 +83,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem
         colliders.Add(c);
         RefreshTriggerMembership(c);
         Build(c);
+        Watch(c);
     }
 
     internal void Unregister(Collider c)
@@ -305,32 +313,127 @@ public sealed partial class PhysicsWorld : RuntimeSystem
             if (!PhysicsMath.Near(body.Position, p)) body.Position = p;
             if (!PhysicsMath.Near(body.Orientation, q)) body.Orientation = q;
         }
-        for (var i = 0; i < colliders.Count; i++)
+        // Only the colliders on transforms that told us they moved (or whose parents did) are visited.
+        for (var i = 0; i < moved.Count; i++)
         {
-            var c = colliders[i];
-            var version = c.tf.Version;
-            if (version == c.syncedVersion) continue;
-            c.syncedVersion = version;
-            var scale = c.tf.LossyScale;
-            if (scale != c.syncedScale) { Rebuild(c); continue; }
-            if (c.tf.Parent != c.syncedParent)
+            var t = moved[i];
+            t.watchQueued = false;
+            var watched = false;
+            var comps = t.SceneObject.components;
+            for (var k = 0; k < comps.Count; k++)
             {
-                // Moved to another parent: it may have left one rigid body or joined another.
-                c.syncedParent = c.tf.Parent;
-                if (!c.StandsAlone && FindRigidbody(c) != c.attached) { Rebuild(c); continue; }
+                if (comps[k] is not Collider c || c.world != this) continue;
+                watched = true;
+                Sync(c);
             }
-            if (c.ownBody is { } body)
+            // Reading the pose leaves the transform clean, so that the next move of a parent reaches it again.
+            if (watched) _ = t.Position;
+            else t.watcher = null;
+        }
+        moved.Clear();
+    }
+
+    void IPoseWatcher.PoseChanged(Transform transform) => moved.Add(transform);
+
+    private void Watch(Collider c)
+    {
+        var t = c.tf;
+        if (t.watcher == this) return;
+        t.watcher = this;
+        if (t.watchQueued) return;
+        // A transform that was watched by nothing may have moved unseen: look at it once.
+        t.watchQueued = true;
+        moved.Add(t);
+    }
+
+    private void Sync(Collider c)
+    {
+        var version = c.tf.Version;
+        if (version == c.syncedVersion) return;
+        c.syncedVersion = version;
+        var scale = c.tf.LossyScale;
+        if (scale != c.syncedScale) { Rebuild(c); return; }
+        if (c.tf.Parent != c.syncedParent)
+        {
+            // Moved to another parent: it may have left one rigid body or joined another.
+            c.syncedParent = c.tf.Parent;
+            if (!c.StandsAlone && FindRigidbody(c) != c.attached) { Rebuild(c); return; }
+        }
+        if (c.ownBody is { } body)
+        {
+            c.OwnPose(scale, out var p, out var q);
+            MoveOwnBody(c, body, p, q);
+        }
+        else if (c.attached is { } rb && c.tf != rb.tf)
+        {
+            RelativePose(c, rb, scale, out var offset, out var rel);
+            if (!PhysicsMath.Near(offset, c.attachedOffset, 1e-4f) || !PhysicsMath.Near(rel, c.attachedRotation)) Rebuild(c);
+        }
+    }
+
+    /// <summary>
+    /// Puts the static body of a standalone collider at a new pose, position and orientation at once. Its shapes
+    /// keep their place in the broad-phase tree while they stay inside the loose box they were inserted with;
+    /// one that leaves it is inserted again with room around it and ahead of it (<see cref="SlackFor"/>), so a collider that
+    /// moves a little every step is re-inserted only every few steps.
+    /// </summary>
+    internal void MoveOwnBody(Collider c, RigidBody body, Vector3 position, Quaternion rotation, float tolerance = 1e-5f)
+    {
+        ref var data = ref body.Data;
+        var step = position - (Vector3)data.Position;
+        var moveTo = !PhysicsMath.Near(data.Position, position, tolerance);
+        var turn = !PhysicsMath.Near(data.Orientation, rotation);
+        if (!moveTo && !turn) return;
+        if (moveTo) data.Position = position;
+        if (turn) data.Orientation = rotation;
+        OwnBodyMoves++;
+        foreach (var shape in c.shapes) Refit(shape, step);
+        if (body.Contacts.Count > 0)
+        {
+            // As the pose setters do: the saved contact points are stale, and what rests on the body wakes up.
+            body.ClearContactCache();
+            foreach (var arbiter in body.Contacts)
             {
-                c.OwnPose(scale, out var p, out var q);
-                if (!PhysicsMath.Near(body.Position, p)) body.Position = p;
-                if (!PhysicsMath.Near(body.Orientation, q)) body.Orientation = q;
-            }
-            else if (c.attached is { } rb && c.tf != rb.tf)
-            {
-                RelativePose(c, rb, scale, out var offset, out var rel);
-                if (!PhysicsMath.Near(offset, c.attachedOffset, 1e-4f) || !PhysicsMath.Near(rel, c.attachedRotation)) Rebuild(c);
+                var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+                if (other.MotionType != MotionType.Static) other.SetActivationState(true);
             }
         }
+    }
+
+    /// <summary>Room (metres) on every side of a re-inserted moving shape's tree box.</summary>
+    internal const float SlackAround = 0.05f;
+
+    /// <summary>How many more moves like the last one a re-inserted shape's tree box has room for, ahead of it.</summary>
+    internal const float SlackLead = 4f;
+
+    /// <summary>A move longer than this is a jump, not a walk: no room ahead is kept for another like it.</summary>
+    internal const float LongestWalk = 1f;
+
+    internal static Slack SlackFor(Vector3 step)
+    {
+        var lead = step.LengthSquared() <= LongestWalk * LongestWalk ? step * SlackLead : Vector3.Zero;
+        var around = new Vector3(SlackAround);
+        return new Slack(around + Vector3.Max(-lead, Vector3.Zero), around + Vector3.Max(lead, Vector3.Zero));
+    }
+
+    /// <summary>How many times standalone colliders' bodies were moved by their transforms.</summary>
+    internal int OwnBodyMoves { get; private set; }
+
+    /// <summary>How many times a moved collider's shape had to be re-inserted into the broad-phase tree.</summary>
+    internal int TreeReinserts { get; private set; }
+
+    private void Refit(RigidBodyShape shape, Vector3 step)
+    {
+        // The shape's own box follows the body at once (trigger queries read it); the tree's box only when outgrown.
+        shape.UpdateWorldBoundingBox(0f);
+        var box = shape.WorldBoundingBox;
+        ref readonly var node = ref tree.Nodes[((IDynamicTreeProxy)shape).NodePtr];
+        if (PhysicsMath.Encloses(node.ExpandedBox, box)) return;
+        var loose = (IColliderShape)shape;
+        loose.Slack = SlackFor(step);
+        tree.Update(shape);
+        loose.Slack = default;
+        TreeReinserts++;
     }
 
     protected internal override void PhysicsStep(float dt)

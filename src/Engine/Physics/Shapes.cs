@@ -8,22 +8,50 @@ namespace Bulwark.Engine.Physics;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+
+    /// <summary>
+    /// Room added around the shape's box while it is set: the physics world sets it only around re-inserting a
+    /// moving collider's shape into the broad-phase tree, so the tree keeps a loose box that the next moves stay
+    /// inside. Every other box (bounds, trigger queries) is the tight one.
+    /// </summary>
+    Slack Slack { get; set; }
 }
 
 internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public Slack Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        Slack.Grow(ref box);
+    }
 }
 
 internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public Slack Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        Slack.Grow(ref box);
+    }
 }
 
 /// <summary>A capsule along its local Y axis; <c>length</c> is the straight part between the two caps.</summary>
 internal sealed class CapsuleProxy(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public Slack Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        Slack.Grow(ref box);
+    }
 }
 
 /// <summary>
@@ -35,6 +63,13 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
     private const float EdgeTolerance = 1e-4f;
 
     public Collider Owner { get; } = owner;
+    public Slack Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        Slack.Grow(ref box);
+    }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
@@ -70,6 +105,22 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>A shape inside a rigid body moves with it and is never re-inserted by hand: no slack.</summary>
+    public Slack Slack { get => default; set { } }
+}
+
+/// <summary>How far a box is grown below its minimum corner and above its maximum corner, per axis.</summary>
+internal readonly record struct Slack(Vector3 Below, Vector3 Above)
+{
+    public bool IsNone => Below == Vector3.Zero && Above == Vector3.Zero;
+
+    public void Grow(ref JBoundingBox box)
+    {
+        if (IsNone) return;
+        box.Min -= Below;
+        box.Max += Above;
+    }
 }
 
 internal static class PhysicsMath
@@ -84,6 +135,11 @@ internal static class PhysicsMath
     public static JMatrix ToMatrix(Quaternion q) => JMatrix.CreateFromQuaternion(q);
 
     public static bool NearlyIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-6f;
+
+    /// <summary>Whether <paramref name="outer"/> holds all of <paramref name="inner"/>.</summary>
+    public static bool Encloses(in Jitter2.Collision.TreeBox outer, in JBoundingBox inner) =>
+        outer.Min.X <= inner.Min.X && outer.Min.Y <= inner.Min.Y && outer.Min.Z <= inner.Min.Z
+        && outer.Max.X >= inner.Max.X && outer.Max.Y >= inner.Max.Y && outer.Max.Z >= inner.Max.Z;
 
     public static bool Near(Vector3 a, Vector3 b, float eps = 1e-5f) => Vector3.DistanceSquared(a, b) <= eps * eps;
 

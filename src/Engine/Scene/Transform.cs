@@ -23,6 +23,15 @@ public sealed class Transform : Component
     /// <summary>Counts every change of pose anywhere below; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told once when this transform's world pose may have changed (it moved, or a parent did), until it takes
+    /// the note back by clearing <see cref="watchQueued"/>; the physics world uses it to visit only moved colliders.
+    /// A watcher reads the pose when it takes the note, which leaves the transform clean, so a later change of
+    /// a parent reaches it again.
+    /// </summary>
+    internal IPoseWatcher? watcher;
+    internal bool watchQueued;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
@@ -234,6 +243,11 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         Version++;
+        if (watcher is not null && !watchQueued)
+        {
+            watchQueued = true;
+            watcher.PoseChanged(this);
+        }
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();
@@ -265,4 +279,10 @@ public sealed class Transform : Component
         localScale = from.localScale;
         MarkDirty();
     }
+}
+
+/// <summary>Hears that a watched transform's world pose may have changed (see <see cref="Transform.watcher"/>).</summary>
+internal interface IPoseWatcher
+{
+    void PoseChanged(Transform transform);
 }
