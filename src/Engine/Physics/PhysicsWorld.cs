@@ -335,19 +335,12 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
 
     void IPoseWatcher.PoseChanged(Transform transform) => moved.Add(transform);
 
-    private void Watch(Collider c)
-    {
-        var t = c.tf;
-        if (t.watcher == this) return;
-        t.watcher = this;
-        if (t.watchQueued) return;
-        // A transform that was watched by nothing may have moved unseen: look at it once.
-        t.watchQueued = true;
-        moved.Add(t);
-    }
+    /// <summary>Has the collider's transform tell this world when it moves (its pose was just read: it is clean).</summary>
+    private void Watch(Collider c) => c.tf.watcher = this;
 
     private void Sync(Collider c)
     {
+        SyncVisits++;
         var version = c.tf.Version;
         if (version == c.syncedVersion) return;
         c.syncedVersion = version;
@@ -415,6 +408,9 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
         var around = new Vector3(SlackAround);
         return new Slack(around + Vector3.Max(-lead, Vector3.Zero), around + Vector3.Max(lead, Vector3.Zero));
     }
+
+    /// <summary>How many colliders syncs have looked at.</summary>
+    internal int SyncVisits { get; private set; }
 
     /// <summary>How many times standalone colliders' bodies were moved by their transforms.</summary>
     internal int OwnBodyMoves { get; private set; }
