@@ -30,7 +30,49 @@ public sealed partial class PhysicsWorld
         return ((queryMask >> c.obj.Layer) & 1) != 0 && (queryTriggers || !c.isTrigger);
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy);
+    private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy) && RayMeets(proxy.WorldBoundingBox);
+
+    private Vector3 rayFrom, rayStep;
+    private float rayReach;
+
+    /// <summary>Sets the ray the filters test boxes against: from a point, along a unit direction, up to a distance.</summary>
+    private void AimRay(Vector3 origin, Vector3 direction, float reach)
+    {
+        rayFrom = origin;
+        rayStep = direction;
+        rayReach = reach;
+    }
+
+    /// <summary>
+    /// Whether the ray meets a shape's own box (a millimetre larger, for the edges a mesh's triangles accept hits on).
+    /// The tree hands out every shape whose tree box the ray crosses, and a moving collider's tree box is kept loose
+    /// (see <see cref="MoveOwnBody"/>): this cheap test spares the exact one for the shapes the ray passes beside.
+    /// </summary>
+    private bool RayMeets(in JBoundingBox box)
+    {
+        const float pad = 1e-3f;
+        var enter = 0f;
+        var exit = rayReach;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var from = rayFrom[axis];
+            var d = rayStep[axis];
+            var min = box.Min[axis] - pad;
+            var max = box.Max[axis] + pad;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (from < min || from > max) return false;
+                continue;
+            }
+            var t0 = (min - from) / d;
+            var t1 = (max - from) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
 
     // A ray from inside a shape reports it with lambda 0 and a zero normal: that collider is not reported.
     private static bool RayPost(DynamicTree.RayCastResult r) => r.Normal.X != 0f || r.Normal.Y != 0f || r.Normal.Z != 0f;
@@ -73,6 +115,7 @@ public sealed partial class PhysicsWorld
         var dir = ray.Direction;
         if (!Normalise(ref dir) || !(maxDistance > 0f)) { hit = default; return false; }
         BeginQuery(layerMask, triggers);
+        AimRay(ray.Origin, dir, maxDistance);
         if (!tree.RayCast(ray.Origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out var lambda))
         {
             hit = default;
@@ -111,6 +154,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, triggers);
         collectOrigin = ray.Origin;
         collectDirection = dir;
+        AimRay(ray.Origin, dir, maxDistance);
         tree.RayCast(ray.Origin, dir, maxDistance, rayPre, rayCollect, out _, out _, out _);
         // Equal distances go by collider id, so the order never depends on how the broad-phase tree is built.
         collected.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider.id.CompareTo(b.collider.id));

@@ -429,6 +429,7 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
         loose.Slack = SlackFor(step);
         tree.Update(shape);
         loose.Slack = default;
+        shape.UpdateWorldBoundingBox(0f); // the tree keeps the loose box; the shape's own is the tight one again
         TreeReinserts++;
     }
 
