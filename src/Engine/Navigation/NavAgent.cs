@@ -14,7 +14,9 @@ namespace Bulwark.Engine.Navigation;
 /// otherwise waits (<see cref="pathPending"/>) for a later frame. A request for a goal within a cell of the
 /// current one reuses the path; a goal that drifts a little (see <see cref="NavWorld.GoalDriftFraction"/>)
 /// moves the path's end without a search; <see cref="CalculatePath"/> answers the same way and shares its
-/// search with a request to the same goal. Paths through cells an obstacle has since blocked, and partial
+/// search with a request to the same goal. <see cref="CalculatePath"/> searches at once whatever the budget
+/// (for tools and tests); callers asking every frame use <see cref="TryCalculatePath"/>, which waits its turn
+/// in the same queue as the requests. Paths through cells an obstacle has since blocked, and partial
 /// paths when obstacles change, are searched again by themselves.
 /// When the path ends (arrival) or is reset, the agent reads as arrived: no path, nothing pending, remaining
 /// distance 0, and the status of the path it walked (Complete after <see cref="ResetPath"/>).
@@ -335,9 +337,8 @@ public sealed class NavAgent : Behaviour
         answer ??= new NavPath();
         if (!Ready(out var grid))
         {
-            answer.ClearCorners();
-            answer.status = NavPathStatus.Invalid;
-            answerVersion = world?.Grid?.Version ?? -1;
+            answer.ClearCorners(); // read as Invalid: TryCalculatePath answers so by itself while the agent is off the grid
+            answerVersion = -1;
         }
         else
         {
