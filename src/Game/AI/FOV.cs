@@ -20,7 +20,7 @@ namespace Bulwark.Game.AI;
 /// between the eyes is cast on the frame a target is set or comes into the cone and range, and then, while
 /// it stays there, once every <see cref="RayInterval"/> frames on the viewer's own turn (see
 /// <see cref="PerceptionSchedule"/>), so a crowd's rays are spread over frames: a target stepping out from
-/// behind a wall, or behind one, is noticed within that many frames, well inside a physics step or two.
+/// behind a wall, or behind one, is noticed within that many frames (50 ms at 60 frames a second).
 /// Behaviours running in physics steps read the last frame's result. A destroyed target reads as no target
 /// without any call.
 /// </remarks>
