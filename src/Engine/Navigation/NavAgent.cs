@@ -14,7 +14,9 @@ namespace Bulwark.Engine.Navigation;
 /// otherwise waits (<see cref="pathPending"/>) for a later frame. A request for a goal within a cell of the
 /// current one reuses the path; a goal that drifts a little (see <see cref="NavWorld.GoalDriftFraction"/>)
 /// moves the path's end without a search; <see cref="CalculatePath"/> answers the same way and shares its
-/// search with a request to the same goal. Paths through cells an obstacle has since blocked, and partial
+/// search with a request to the same goal. <see cref="CalculatePath"/> searches at once whatever the budget
+/// (for tools and tests); callers asking every frame use <see cref="TryCalculatePath"/>, which waits its turn
+/// in the same queue as the requests. Paths through cells an obstacle has since blocked, and partial
 /// paths when obstacles change, are searched again by themselves.
 /// When the path ends (arrival) or is reset, the agent reads as arrived: no path, nothing pending, remaining
 /// distance 0, and the status of the path it walked (Complete after <see cref="ResetPath"/>).
@@ -56,6 +58,7 @@ public sealed class NavAgent : Behaviour
     internal Vector3 steer;
     internal Vector3 push;
     internal bool queued;
+    internal bool queryQueued;
     private Vector3 written;
     private bool hasWritten;
 
@@ -75,6 +78,14 @@ public sealed class NavAgent : Behaviour
     // A request waiting for the search budget.
     private bool pending;
     private Vector3 pendingGoal;
+
+    // A path query (TryCalculatePath) waiting for the budget, and the answer it got.
+    private bool queryPending;
+    private Vector3 queryGoal;
+    private bool queryAnswered;
+    private Vector3 answerGoal;
+    private int answerVersion = -1;
+    private NavPath? answer;
 
     // The last search this agent ran (by CalculatePath or a request), shared between the two.
     private readonly NavPath cache = new();
@@ -106,6 +117,7 @@ public sealed class NavAgent : Behaviour
         world?.RemoveAgent(this);
         following = false;
         pending = false;
+        DropQuery();
         vel = desired = Vector3.Zero;
         onGrid = false;
     }
@@ -132,6 +144,8 @@ public sealed class NavAgent : Behaviour
 
     public bool hasPath => following;
     public bool pathPending => pending;
+    /// <summary>A path query (<see cref="TryCalculatePath"/>) waits for the search budget.</summary>
+    public bool pathQueryPending => queryPending;
     public NavPathStatus pathStatus => status;
 
     /// <summary>The actual velocity of the last step (m/s); setting it replaces the velocity.</summary>
@@ -247,20 +261,7 @@ public sealed class NavAgent : Behaviour
             return false;
         }
         Revalidate();
-        if (following && routeVersion == grid.Version)
-        {
-            if (SameGoal(grid, targetPoint, goal))
-            {
-                world!.PathsReused++;
-                WriteRemaining(result, route.count, null);
-                return true;
-            }
-            if (Follow(grid, targetPoint, result))
-            {
-                world!.PathsReused++;
-                return true;
-            }
-        }
+        if (AnswerFromPath(grid, targetPoint, result)) return true;
         if (CacheFits(grid, targetPoint)) world!.PathsReused++;
         else RunSearch(grid, targetPoint);
         result.CopyFrom(cache.Span, cache.status);
@@ -272,6 +273,101 @@ public sealed class NavAgent : Behaviour
             Adopt(grid, cache, targetPoint);
         }
         return cache.status != NavPathStatus.Invalid;
+    }
+
+    /// <summary>
+    /// <see cref="CalculatePath"/> within the world's per-frame search budget, for callers that ask every frame
+    /// (the AI's reachability checks). Answers at once (true, <paramref name="result"/> filled, its status
+    /// Invalid when there is no path) when no search is needed or the budget lasts. Otherwise the query joins
+    /// the queue of requests and returns false, leaving <paramref name="result"/> alone; asking again on a
+    /// later frame for the same goal (within a cell) reads the answer once it has been searched, first asked
+    /// first served. Asking for another goal while waiting moves the waiting query to that goal, keeping its
+    /// place in the queue. The agent's own path is left alone.
+    /// </summary>
+    public bool TryCalculatePath(Vector3 targetPoint, NavPath result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        if (!Ready(out var grid))
+        {
+            DropQuery();
+            result.ClearCorners();
+            return true;
+        }
+        if (queryAnswered && answerVersion == grid.Version && SameGoal(grid, targetPoint, answerGoal))
+        {
+            queryAnswered = false;
+            result.CopyFrom(answer!.Span, answer.status);
+            if (result.count > 0) result.buffer[0] = position;
+            return true;
+        }
+        queryAnswered = false;
+        if (queryPending)
+        {
+            queryGoal = targetPoint;
+            return false;
+        }
+        if (!world!.CanSearchNow)
+        {
+            Revalidate();
+            if (AnswerFromPath(grid, targetPoint, result)) return true;
+            if (!CacheFits(grid, targetPoint))
+            {
+                queryPending = true;
+                queryGoal = targetPoint;
+                world.EnqueueQuery(this);
+                return false;
+            }
+        }
+        CalculatePath(targetPoint, result);
+        return true;
+    }
+
+    /// <summary>Forgets a waiting path query and its unread answer.</summary>
+    internal void DropQuery()
+    {
+        queryPending = false;
+        queryAnswered = false;
+    }
+
+    /// <summary>Runs the path query that waited for the budget, from where the agent is now; the answer waits to be read.</summary>
+    internal void ServeQuery()
+    {
+        if (!queryPending) return;
+        queryPending = false;
+        answer ??= new NavPath();
+        if (!Ready(out var grid))
+        {
+            answer.ClearCorners(); // read as Invalid: TryCalculatePath answers so by itself while the agent is off the grid
+            answerVersion = -1;
+        }
+        else
+        {
+            CalculatePath(queryGoal, answer);
+            answerVersion = grid.Version;
+        }
+        answerGoal = queryGoal;
+        queryAnswered = true;
+    }
+
+    /// <summary>
+    /// Answers a path question from the path being walked, without a search: the rest of it for the same goal
+    /// (within a cell), or its end moved to a goal that drifted a little (see <see cref="Follow"/>).
+    /// </summary>
+    private bool AnswerFromPath(NavGrid grid, Vector3 targetPoint, NavPath result)
+    {
+        if (!following || routeVersion != grid.Version) return false;
+        if (SameGoal(grid, targetPoint, goal))
+        {
+            world!.PathsReused++;
+            WriteRemaining(result, route.count, null);
+            return true;
+        }
+        if (Follow(grid, targetPoint, result))
+        {
+            world!.PathsReused++;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Drops the path (and any waiting request): the agent brakes and reads as arrived.</summary>

@@ -12,7 +12,8 @@ public sealed class NavWorld : RuntimeSystem
 {
     private readonly List<NavAgent> agents = new();
     private readonly List<NavObstacle> obstacles = new();
-    private readonly Queue<NavAgent> waiting = new();
+    /// <summary>Searches waiting for the budget, first asked first served: an agent's destination request, or its path query.</summary>
+    private readonly Queue<(NavAgent agent, bool query)> waiting = new();
     private readonly PathFinder finder = new();
     private int version;
     private int unstamped;
@@ -36,7 +37,11 @@ public sealed class NavWorld : RuntimeSystem
     /// <summary>The grid of the active scene, or null before the first bake.</summary>
     public NavGrid? Grid { get; private set; }
 
-    /// <summary>Agent path requests beyond this many searches in one frame wait (pathPending) for a later frame.</summary>
+    /// <summary>
+    /// Agent path requests and path queries (<see cref="NavAgent.TryCalculatePath"/>) beyond this many searches in
+    /// one frame wait for a later frame, served first asked first; only <see cref="NavAgent.CalculatePath"/> and the
+    /// world's own <see cref="CalculatePath"/> search regardless, for callers that need the answer at once.
+    /// </summary>
     public int MaxSearchesPerFrame { get; set; } = 40;
 
     /// <summary>How far a goal may be from walkable ground and still be reached (the nearest walkable point is used).</summary>
@@ -75,7 +80,7 @@ public sealed class NavWorld : RuntimeSystem
     /// <summary>Path requests answered without a search (same goal within a cell, or a search shared with CalculatePath).</summary>
     public long PathsReused { get; internal set; }
 
-    /// <summary>Agents whose path request waits for the budget.</summary>
+    /// <summary>Agent path requests and path queries waiting for the budget.</summary>
     public int PendingRequests => waiting.Count;
 
     public int AgentCount => agents.Count;
@@ -132,7 +137,11 @@ public sealed class NavWorld : RuntimeSystem
     {
         if (Grid?.Scene == scene) Grid = null;
         // Agents kept across the load drop what they asked of the old grid.
-        foreach (var a in waiting) { a.queued = false; a.ResetPath(); }
+        foreach (var (a, query) in waiting)
+        {
+            if (query) a.DropQuery();
+            else { a.queued = false; a.ResetPath(); }
+        }
         waiting.Clear();
     }
 
@@ -211,16 +220,32 @@ public sealed class NavWorld : RuntimeSystem
     {
         if (agent.queued) return;
         agent.queued = true;
-        waiting.Enqueue(agent);
+        waiting.Enqueue((agent, false));
+    }
+
+    /// <summary>Puts an agent's path query at the back of the queue (once: a query that changes its goal keeps its place).</summary>
+    internal void EnqueueQuery(NavAgent agent)
+    {
+        if (agent.queryQueued) return;
+        agent.queryQueued = true;
+        waiting.Enqueue((agent, true));
     }
 
     private void ServeWaiting()
     {
         while (waiting.Count > 0 && CanSearchNow)
         {
-            var a = waiting.Dequeue();
-            a.queued = false;
-            if (a.world == this) a.ServePending();
+            var (a, query) = waiting.Dequeue();
+            if (query)
+            {
+                a.queryQueued = false;
+                if (a.world == this) a.ServeQuery();
+            }
+            else
+            {
+                a.queued = false;
+                if (a.world == this) a.ServePending();
+            }
         }
     }
 

@@ -16,8 +16,13 @@ namespace Bulwark.Game.AI;
 /// </summary>
 /// <remarks>
 /// Every targetable object has a direct child of its root named "Eye": its position sees and is seen, its
-/// forward direction is the direction of view. The test keeps no memory; behaviours running in physics
-/// steps read the last frame's result. A destroyed target reads as no target without any call.
+/// forward direction is the direction of view. The cone and the range are tested every frame. The line
+/// between the eyes is cast on the frame a target is set or comes into the cone and range, and then, while
+/// it stays there, once every <see cref="RayInterval"/> frames on the viewer's own turn (see
+/// <see cref="PerceptionSchedule"/>), so a crowd's rays are spread over frames: a target stepping out from
+/// behind a wall, or behind one, is noticed within that many frames (50 ms at 60 frames a second).
+/// Behaviours running in physics steps read the last frame's result. A destroyed target reads as no target
+/// without any call.
 /// </remarks>
 public class FOV : Behaviour
 {
@@ -36,7 +41,7 @@ public class FOV : Behaviour
     [NonSerializedField] public SceneObject? targetEye;
     /// <summary>The <see cref="Health"/> on the current target's root, or none (a target without one cannot be damaged).</summary>
     [NonSerializedField] public Health? targetHealth;
-    /// <summary>True while the target is visible; recomputed every frame.</summary>
+    /// <summary>True while the target is visible; the cone and range are tested every frame, the line between the eyes on the viewer's turn.</summary>
     [NonSerializedField] public bool detected;
     /// <summary>Target eye position minus own eye position, not normalised; refreshed every frame while there is a target.</summary>
     [NonSerializedField] public Vector3 direction;
@@ -46,7 +51,25 @@ public class FOV : Behaviour
     /// <summary>True while a target is set and alive.</summary>
     public bool HasTarget => Alive(targetEye);
 
-    protected override void Awake() => eye = FindEye(SceneObject);
+    /// <summary>Frames between two rays to the same target while it stays in the cone and range.</summary>
+    public const int RayInterval = 3;
+
+    /// <summary>The frame on which the line between the eyes was last cast (−1 before the first).</summary>
+    public int LastRayFrame { get; private set; } = -1;
+
+    private PerceptionSchedule? schedule;
+    private int turn;
+    /// <summary>The target eye the last ray went to, and whether the target was in the cone and range on the last frame.</summary>
+    private SceneObject? rayTarget;
+    private bool wasInView;
+    private bool lineClear;
+
+    protected override void Awake()
+    {
+        eye = FindEye(SceneObject);
+        schedule = PerceptionSchedule.Of(Runtime);
+        turn = schedule.NextTurn();
+    }
 
     protected override void Start()
     {
@@ -65,6 +88,7 @@ public class FOV : Behaviour
     {
         targetEye = null;
         targetHealth = null;
+        rayTarget = null; // a new target is looked at on the next frame
         if (!Alive(target)) return;
         var found = DirectChild(target!, EyeName);
         if (found is null)
@@ -85,18 +109,31 @@ public class FOV : Behaviour
         if (!Alive(target) || !Alive(own))
         {
             detected = false;
+            wasInView = false;
             return;
         }
         var from = own!.Transform.Position;
-        direction = target!.Transform.Position - from;
+        var to = target!.Transform.Position;
+        direction = to - from;
         distance = direction.Length();
         if (ViewAngle(own.Transform.Forward, direction) > angle || distance > range)
         {
             detected = false;
+            wasInView = false;
             return;
         }
-        // A zero-length line hits nothing, so eyes at one point see each other.
-        detected = LineClear(from, target.Transform.Position, obstacleMask, target, own);
+        var frame = Time.FrameCount;
+        if (target != rayTarget || !wasInView || (frame + turn) % RayInterval == 0 || frame - LastRayFrame >= RayInterval)
+        {
+            // A zero-length line hits nothing, so eyes at one point see each other.
+            lineClear = LineClear(from, to, obstacleMask, target, own);
+            rayTarget = target;
+            LastRayFrame = frame;
+            schedule ??= PerceptionSchedule.Of(Runtime);
+            schedule.RaysThisFrame++;
+        }
+        wasInView = true;
+        detected = lineClear;
     }
 
     /// <summary>

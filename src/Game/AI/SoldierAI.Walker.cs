@@ -173,8 +173,10 @@ internal static class WalkerTools
 
 /// <summary>
 /// Remembers whether a walker's target was completely reachable, so that the path check runs when the
-/// target has moved or the answer has aged rather than on every physics step. Also holds the walker's
-/// "destination refused" flag for the log.
+/// target has moved or the answer has aged rather than on every physics step. The check goes through the
+/// navigation's per-frame search budget: on a busy frame the question waits its turn and the walker goes on
+/// with the last answer it had (heading for the target itself before its first one) until the new answer
+/// arrives on a later frame. Also holds the walker's "destination refused" flag for the log.
 /// </summary>
 internal struct ApproachCache
 {
@@ -183,6 +185,7 @@ internal struct ApproachCache
     private float checkedAt;
     private bool complete;
     private bool valid;
+    private bool known;
     public bool refused;
 
     /// <summary>How far the target may move before the check is refreshed (half a navigation cell).</summary>
@@ -195,14 +198,16 @@ internal struct ApproachCache
         if (valid && now - checkedAt < RecheckSeconds && Vector3.DistanceSquared(target, checkedTarget) < RecheckDistance * RecheckDistance)
             return complete;
         path ??= new NavPath();
-        agent.CalculatePath(target, path);
+        if (!agent.TryCalculatePath(target, path))
+            return !known || complete; // waiting for the search budget: the last answer stands
         complete = path.status == NavPathStatus.Complete;
         checkedTarget = target;
         checkedAt = now;
         valid = true;
+        known = true;
         return complete;
     }
 
     /// <summary>Forgets the answer (a new target, or the walker was moved).</summary>
-    public void Forget() => valid = false;
+    public void Forget() => valid = known = false;
 }

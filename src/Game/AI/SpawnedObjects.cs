@@ -43,11 +43,34 @@ public class SpawnedObjects : Behaviour
     public void RemoveInstance(bool isEnemy, SceneObject instance, InstanceVariation instanceVariation) =>
         GetGroup(isEnemy, instanceVariation).instances.Remove(instance);
 
-    /// <summary>The scene's registry: the one on the "Scripts" object, else the first in the scene.</summary>
+    protected override void Awake() => Live.Of(Runtime).registries.Add(this);
+
+    protected override void OnDestroy() => Live.Of(Runtime).registries.Remove(this);
+
+    /// <summary>
+    /// The scene's registry: the one on the "Scripts" object, else the first in the scene. While the runtime
+    /// holds a single registry that is active in the scene, that one is the answer whatever the tags say, and
+    /// is returned without searching the scene (every combatant asks once when it starts).
+    /// </summary>
     public static SpawnedObjects? Find(Component from)
     {
+        var live = Live.Of(from.Runtime).registries;
+        if (live.Count > 1 || (live.Count == 1 && !Alive(live[0]))) live.RemoveAll(IsGone);
+        if (live.Count == 1 && live[0] is var only && only.SceneObject.ActiveInHierarchy
+            && (only.SceneObject.Scene == from.Runtime.ActiveScene || only.SceneObject.Scene == from.Runtime.PersistentScene))
+            return only;
         var scripts = from.FindWithTag("Scripts");
         return scripts?.GetComponent<SpawnedObjects>() ?? from.FindObjectOfType<SpawnedObjects>();
+    }
+
+    private static readonly Predicate<SpawnedObjects> IsGone = static r => !Alive(r);
+
+    /// <summary>The registries of one runtime that have woken and are not destroyed.</summary>
+    private sealed class Live : RuntimeSystem
+    {
+        public readonly List<SpawnedObjects> registries = new();
+
+        public static Live Of(Runtime runtime) => runtime.GetSystem<Live>() ?? runtime.AddSystem(new Live());
     }
 
     /// <summary>

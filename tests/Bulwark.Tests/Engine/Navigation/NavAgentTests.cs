@@ -296,6 +296,65 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Path_queries_beyond_the_frame_budget_wait_and_are_answered_on_later_frames_first_asked_first()
+    {
+        using var f = new NavFixture();
+        // A closed pen: a goal inside it is only partly reachable.
+        f.Wall(6f, 6f, 12f, 6f);
+        f.Wall(6f, 12f, 12f, 12f);
+        f.Wall(6f, 6f, 6f, 12f);
+        f.Wall(12f, 6f, 12f, 12f);
+        f.Nav.MaxSearchesPerFrame = 3;
+        var agents = Enumerable.Range(0, 7).Select(i => f.Agent($"A{i}", new Vector3(-12f, 0f, -12f + 3f * i))).ToArray();
+        var late = f.Agent("Late", new Vector3(-12f, 0f, 12f));
+        f.Bake();
+        f.Steps(1);
+        // Asked in the reverse of the agents' own order: the queue, not the agent list, decides.
+        var askOrder = agents.Reverse().ToArray();
+        var goals = askOrder.Select(a => a.Transform.Position + new Vector3(20f, 0f, 0f)).ToArray();
+        var penned = new Vector3(9f, 0f, 9f);
+        var answeredOn = new int[askOrder.Length];
+        var results = askOrder.Select(_ => new NavPath()).ToArray();
+        Array.Fill(answeredOn, -1);
+        var before = f.Nav.TotalSearches;
+        var lateServedOn = -1;
+
+        for (var frame = 0; frame < 5; frame++)
+        {
+            if (frame > 0) f.Steps(1);
+            if (frame > 0 && lateServedOn < 0 && !late.pathPending) lateServedOn = frame;
+            for (var k = 0; k < askOrder.Length; k++)
+            {
+                if (answeredOn[k] >= 0) continue;
+                if (frame == 0 && k == 4)
+                {
+                    // A waiting query that changes its goal keeps its place in the queue.
+                    Assert.False(askOrder[k].TryCalculatePath(goals[k], results[k]));
+                    goals[k] = penned;
+                }
+                if (askOrder[k].TryCalculatePath(goals[k], results[k])) answeredOn[k] = frame;
+                else Assert.True(askOrder[k].pathQueryPending);
+            }
+            if (frame == 0) Assert.True(late.SetDestination(late.Transform.Position + new Vector3(20f, 0f, 0f)), "asked after every query");
+            Assert.True(f.Nav.SearchesThisFrame <= 3, $"{f.Nav.SearchesThisFrame} searches on frame {frame}");
+        }
+
+        Assert.Equal([0, 0, 0, 1, 1, 1, 2], answeredOn);
+        Assert.Equal(askOrder.Length + 1, f.Nav.TotalSearches - before);
+        Assert.Equal(2, lateServedOn); // asked after every query, served right after the last of them
+        Assert.True(late.hasPath);
+        for (var k = 0; k < askOrder.Length; k++)
+        {
+            var expected = f.Path(askOrder[k].Transform.Position, goals[k]);
+            Assert.Equal(expected.status, results[k].status);
+            Assert.Equal(expected.corners[^1], results[k].corners[^1]);
+            Assert.Equal(askOrder[k].Transform.Position, results[k].corners[0]);
+            Assert.False(askOrder[k].hasPath, "a query leaves the agent's own path alone");
+        }
+        Assert.Equal(NavPathStatus.Partial, results[4].status);
+    }
+
+    [Fact]
     public void Two_agents_crossing_head_on_keep_apart_and_the_less_important_gives_way()
     {
         using var f = new NavFixture();

@@ -71,6 +71,57 @@ public sealed class BasicAITests
     }
 
     [Fact]
+    public void A_crowd_checking_whether_its_target_is_reachable_keeps_to_the_search_budget_and_each_walker_acts_on_its_answer_in_turn()
+    {
+        var rig = new WalkerRig();
+        var centre = new Vector3(0, 0, 30);
+        foreach (var (offset, size) in new[]
+        {
+            (new Vector3(0, 1.5f, 4), new Vector3(8.5f, 3, 0.5f)), (new Vector3(0, 1.5f, -4), new Vector3(8.5f, 3, 0.5f)),
+            (new Vector3(4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)), (new Vector3(-4, 1.5f, 0), new Vector3(0.5f, 3, 8.5f)),
+        })
+            rig.Box("Pen", centre + offset, size, "Wall");
+        var target = rig.Target("Penned", centre, rig.PlayerLayer);
+        const int budget = 4;
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 12; i++)
+        {
+            var at = new Vector3(-22 + 4 * i, 0, 0);
+            agents.Add((i % 3) switch
+            {
+                0 => rig.Soldier($"Soldier{i}", at, null, s => { s.attackRange = 20; s.chaseRange = 25; }).agent!,
+                1 => rig.Monster($"Monster{i}", at, null, (m, _) => { m.attackRange = 20; m.chaseRange = 25; }).agent!,
+                _ => rig.Follower($"Follower{i}", at, null, staticDistance: 20, dynamicDistance: 25).agent!,
+            });
+        }
+        rig.Steps(1); // everyone started, standing on the grid
+        foreach (var a in agents) a.GetComponent<FOV>()!.SetTarget(target); // all see the target on the same frame
+        var nav = NavWorld.Of(rig.Runtime);
+        nav.MaxSearchesPerFrame = budget;
+        var headingShortOn = new int[agents.Count];
+        Array.Fill(headingShortOn, -1);
+
+        for (var frame = 1; frame <= 30; frame++)
+        {
+            rig.Steps(1);
+            Assert.True(nav.SearchesThisFrame <= budget, $"{nav.SearchesThisFrame} searches on frame {frame}");
+            for (var k = 0; k < agents.Count; k++)
+            {
+                var a = agents[k];
+                var toTarget = target.Transform.Position - a.Transform.Position;
+                toTarget.Y = 0;
+                var expected = target.Transform.Position - Vector3.Normalize(toTarget) * (20 - a.radius);
+                if (headingShortOn[k] < 0 && Vector3.Distance(a.destination, expected) < 0.1f) headingShortOn[k] = frame;
+            }
+        }
+
+        Assert.All(headingShortOn, f => Assert.True(f > 0, "every walker heads for the point its reach short of the target once answered"));
+        Assert.True(headingShortOn.Max() > headingShortOn.Min(), "the checks did not all fit in one frame");
+        for (var k = 1; k < agents.Count; k++)
+            Assert.True(headingShortOn[k] >= headingShortOn[k - 1], $"answered out of the order asked: {string.Join(", ", headingShortOn)}");
+    }
+
+    [Fact]
     public void Agent_priorities_are_drawn_from_0_to_4_on_every_activation_and_speeds_are_set_on_request()
     {
         var rig = new WalkerRig();

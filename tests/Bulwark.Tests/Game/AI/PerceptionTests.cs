@@ -134,4 +134,99 @@ public sealed class PerceptionTests
         rig.World.Frames(1);
         Assert.True(fov.detected);
     }
+
+    /// <summary>
+    /// Target moves for the staggered rays, each tried on every turn of the viewer (the frames waited before
+    /// the move): why, eye before, eye after, a wall at z = 5 in front of the viewer, seen before and after
+    /// the move, and within how many frames the move is noticed.
+    /// </summary>
+    public static TheoryData<string, Vector3, Vector3, bool, bool, bool, int, int> Moves()
+    {
+        var cases = new (string why, Vector3 from, Vector3 to, bool wall, bool before, bool seen, int within)[]
+        {
+            ("stepping into the cone in the open is seen on the next frame", new(0, 1, -10), new(0, 1, 10), false, false, true, 1),
+            ("stepping into the cone behind a wall is never seen", new(0, 1, -10), new(0, 1, 10), true, false, false, 1),
+            ("stepping into range in the open is seen on the next frame", new(0, 1, 30), new(0, 1, 10), false, false, true, 1),
+            ("stepping from the open behind a wall is lost within the ray interval", new(6, 1, 10), new(0, 1, 10), true, true, false, FOV.RayInterval),
+            ("stepping out from behind a wall is seen within the ray interval", new(0, 1, 10), new(6, 1, 10), true, false, true, FOV.RayInterval),
+        };
+        var data = new TheoryData<string, Vector3, Vector3, bool, bool, bool, int, int>();
+        foreach (var c in cases)
+            for (var wait = 0; wait < FOV.RayInterval; wait++)
+                data.Add(c.why, c.from, c.to, c.wall, c.before, c.seen, c.within, wait);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_target_moving_into_or_out_of_sight_is_noticed_within_the_ray_interval_and_never_through_a_wall(
+        string why, Vector3 from, Vector3 to, bool wall, bool before, bool seen, int within, int wait)
+    {
+        var (rig, fov, target) = Scene(60, 20, from);
+        if (wall) rig.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 3, 0.5f), ObstacleLayer);
+        rig.World.Frames(2 + wait);
+        Assert.True(fov.detected == before, $"{why}: before the move");
+
+        target.Transform.Position = to - new Vector3(0, TargetingRig.EyeHeight, 0);
+        var noticed = -1;
+        for (var frame = 1; frame <= 3 * FOV.RayInterval; frame++)
+        {
+            rig.World.Frames(1);
+            if (noticed < 0 && fov.detected == seen) noticed = frame;
+            if (noticed > 0) Assert.True(fov.detected == seen, $"{why}: changed back on frame {frame}");
+        }
+
+        Assert.InRange(noticed, 1, within);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_target_that_slips_out_of_the_cone_for_a_frame_and_comes_back_behind_a_wall_is_not_seen(int wait)
+    {
+        var (rig, fov, target) = Scene(60, 20, new Vector3(6, 1, 10));
+        rig.Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 3, 0.5f), ObstacleLayer);
+        rig.World.Frames(2 + wait);
+        Assert.True(fov.detected, "seen in the open beside the wall");
+
+        target.Transform.Position = new Vector3(0, 0, -10); // behind the viewer for one frame
+        rig.World.Frames(1);
+        Assert.False(fov.detected);
+        target.Transform.Position = new Vector3(0, 0, 10); // back in the cone, behind the wall
+        for (var frame = 0; frame < 2 * FOV.RayInterval; frame++)
+        {
+            rig.World.Frames(1);
+            Assert.False(fov.detected, $"seen through the wall on frame {frame}");
+        }
+    }
+
+    [Fact]
+    public void A_crowd_looking_at_one_target_spreads_its_rays_over_the_interval_and_each_viewer_looks_on_its_turn()
+    {
+        const int viewers = 12;
+        var rig = new TargetingRig();
+        var target = rig.Body("Target", new Vector3(0, 0, 15));
+        var fovs = Enumerable.Range(0, viewers)
+            .Select(i => rig.Combatant($"Viewer{i}", new Vector3(-11 + 2 * i, 0, 0), isEnemy: true, angle: 80, range: 40).fov!)
+            .ToArray();
+        foreach (var f in fovs) f.SetTarget(target);
+        var schedule = PerceptionSchedule.Of(rig.World.Runtime);
+        rig.World.Frames(1); // a new target is looked at by everyone at once
+
+        var perFrame = new List<int>();
+        for (var frame = 0; frame < 4 * FOV.RayInterval; frame++)
+        {
+            rig.World.Frames(1);
+            perFrame.Add(schedule.RaysThisFrame);
+            var last = rig.World.Runtime.Time.FrameCount - 1; // the frame just run
+            Assert.All(fovs, f => Assert.True(f.detected));
+            Assert.All(fovs, f => Assert.InRange(f.LastRayFrame, last - (FOV.RayInterval - 1), last));
+        }
+
+        var share = (viewers + FOV.RayInterval - 1) / FOV.RayInterval;
+        Assert.All(perFrame, n => Assert.InRange(n, 1, share));
+        Assert.True(perFrame.Max() <= viewers / 2, $"at most half the crowd casts on one frame: {string.Join(", ", perFrame)}");
+        Assert.Equal(viewers * perFrame.Count / FOV.RayInterval, perFrame.Sum());
+    }
 }

@@ -40,6 +40,43 @@ public sealed class RegistryTests
         Assert.Same(unit, rig.Registry.GetGroup(false, Wall).instances[0]);
     }
 
+    /// <summary>
+    /// Registries besides the rig's own one on "Scripts": "tagged" (on another object tagged "Scripts", created
+    /// after it), "plain" (untagged), "hidden" (on an inactive object); and whether the rig's one is destroyed
+    /// or deactivated first. The name of the one found, or null for none.
+    /// </summary>
+    public static TheoryData<string, string[], string, string?> FindCases => new()
+    {
+        { "the one on Scripts", [], "", "Scripts" },
+        { "the one on Scripts before an untagged one", ["plain"], "", "Scripts" },
+        { "an inactive one is never found", ["hidden"], "", "Scripts" },
+        { "the first Scripts object wins", ["tagged"], "", "Scripts" },
+        { "the only one left, untagged", ["plain"], "destroy", "Plain" },
+        { "the only one, on an inactive object: none", [], "deactivate", null },
+        { "an untagged active one beside an inactive Scripts one", ["plain"], "deactivate", "Plain" },
+        { "none left", [], "destroy", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FindCases))]
+    public void The_scene_registry_is_the_one_on_the_Scripts_object_else_the_first_active_one(string why, string[] others, string first, string? found)
+    {
+        var rig = new TargetingRig();
+        rig.World.Frames(1);
+        foreach (var other in others)
+        {
+            var obj = rig.World.Create(other switch { "tagged" => "Tagged", "hidden" => "Hidden", _ => "Plain" });
+            if (other == "tagged") obj.Tag = "Scripts";
+            if (other == "hidden") obj.SetActive(false);
+            obj.AddComponent<SpawnedObjects>();
+        }
+        if (first == "destroy") rig.World.Runtime.DestroyImmediate(rig.Scripts);
+        if (first == "deactivate") rig.Scripts.SetActive(false);
+        var asker = rig.Body("Asker", Vector3.Zero).Transform;
+
+        Assert.True(found == SpawnedObjects.Find(asker)?.SceneObject.Name, why);
+    }
+
     [Fact]
     public void Removing_an_unregistered_object_only_leaves_an_empty_group()
     {
