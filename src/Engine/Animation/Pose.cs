@@ -46,9 +46,9 @@ internal static class Pose
         return (float)Math.Clamp(time, 0, length);
     }
 
-    public static void Sample(AnimationClip clip, float time, PropertyBinder binder, PoseBuffer into)
+    /// <summary>Puts the value of each bound curve of the clip at a time; <paramref name="slots"/> come from <see cref="PropertyBinder.SlotsOf"/>.</summary>
+    public static void Sample(AnimationClip clip, float time, int[] slots, PoseBuffer into)
     {
-        var slots = binder.SlotsOf(clip);
         var curves = clip.curves;
         for (var i = 0; i < slots.Length; i++)
         {
