@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Bulwark.Engine.Content;
@@ -30,20 +31,20 @@ public interface IAnimatedProperty
 /// </summary>
 public static class AnimationBindings
 {
-    private static readonly Dictionary<string, Func<SceneObject, IAnimatedProperty?>> custom = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    // Read at every binding, written by Register: reads take no lock.
+    private static readonly ConcurrentDictionary<string, Func<SceneObject, IAnimatedProperty?>> custom = new(StringComparer.Ordinal);
 
     /// <summary>Adds a property name; <paramref name="bind"/> returns null when the object lacks what it drives.</summary>
     public static void Register(string property, Func<SceneObject, IAnimatedProperty?> bind)
     {
-        lock (gate) custom[property] = bind;
+        custom[property] = bind;
     }
 
     /// <summary>Whether a property name is one clips may animate; <paramref name="problem"/> says why not.</summary>
     public static bool IsKnown(string property, out string problem)
     {
         problem = "";
-        lock (gate) if (custom.ContainsKey(property)) return true;
+        if (custom.ContainsKey(property)) return true;
         if (property == "active") return true;
         if (TransformPart(property) is not null) return true;
         if (MaterialPart(property) is { } mat)
@@ -68,9 +69,7 @@ public static class AnimationBindings
     /// <summary>The property on an object, or null when the object has nothing it could drive.</summary>
     internal static IAnimatedProperty? Bind(SceneObject target, string property, Func<Transform, TransformChannel> channelOf)
     {
-        Func<SceneObject, IAnimatedProperty?>? bind;
-        lock (gate) custom.TryGetValue(property, out bind);
-        if (bind is not null) return bind(target);
+        if (custom.TryGetValue(property, out var bind)) return bind(target);
         if (property == "active") return new ActiveProperty(target);
         if (TransformPart(property) is { } tp) return new TransformProperty(channelOf(target.Transform), tp.kind, tp.axis);
         if (MaterialPart(property) is { Length: > 0 } mat)

@@ -338,10 +338,11 @@ public sealed class Animator : Behaviour
     // Events crossed this frame, and the list being sent (swapped so that sending allocates nothing).
     private List<(AnimationEvent e, AnimationClip clip)> crossed = new(), sending = new();
     private readonly List<AnimationEvent> crossedScratch = new();
-    private PoseBuffer? acc, layerPose, poseA, poseB;
+    /// <summary>Buffers of its own, for a pose made while the system's shared ones are busy.</summary>
+    private PoseScratch? ownScratch;
 
     /// <summary>Advances every layer, takes transitions, writes the blended pose, then sends the events crossed.</summary>
-    internal void Advance(float scaledDelta)
+    internal void Advance(float scaledDelta, PoseScratch? shared = null)
     {
         var p = P;
         if (p is null) return;
@@ -365,7 +366,7 @@ public sealed class Animator : Behaviour
             }
             if (l.Next is null && l.Current is not null) TakeTransition(l);
         }
-        ApplyPose(p);
+        ApplyPose(p, shared);
         if (crossed.Count == 0) return;
         // A receiver may play, cross-fade or disable this animator, never advance it: the lists are not re-entered.
         (crossed, sending) = (sending, crossed);
@@ -442,7 +443,7 @@ public sealed class Animator : Behaviour
         StartFade(l, t.to, seconds, t.offset * t.to.ClipLength, t);
     }
 
-    private void ApplyPose(Playback p)
+    private void ApplyPose(Playback p, PoseScratch? shared)
     {
         var b = binder ??= new PropertyBinder(SceneObject);
         var layers = p.Layers;
@@ -454,10 +455,21 @@ public sealed class Animator : Behaviour
         }
         var n = b.SlotCount;
         if (n == 0) return;
-        acc ??= new PoseBuffer();
-        layerPose ??= new PoseBuffer();
-        poseA ??= new PoseBuffer();
-        poseB ??= new PoseBuffer();
+        var scratch = shared is { InUse: false } ? shared : ownScratch ??= new PoseScratch();
+        scratch.InUse = true;
+        try { Compose(p, b, n, scratch); }
+        finally { scratch.InUse = false; }
+        b.Commit();
+    }
+
+    /// <summary>Blends the layers' poses into the slots (the caller commits them).</summary>
+    private static void Compose(Playback p, PropertyBinder b, int n, PoseScratch scratch)
+    {
+        var layers = p.Layers;
+        var acc = scratch.Acc;
+        var layerPose = scratch.Layer;
+        var poseA = scratch.A;
+        var poseB = scratch.B;
         acc.Clear(n);
         var slots = b.Slots;
         for (var li = 0; li < layers.Length; li++)
@@ -477,13 +489,13 @@ public sealed class Animator : Behaviour
                 for (var i = 0; i < setA.Count; i++)
                 {
                     var s = setA[i];
-                    layerPose.Put(s, Pose.Blend(slots[s]!, poseA[s], poseB.Has(s) ? poseB[s] : Below(s), t));
+                    layerPose.Put(s, Pose.Blend(slots[s]!, poseA[s], poseB.Has(s) ? poseB[s] : Below(acc, slots, s), t));
                 }
                 var setB = poseB.Set;
                 for (var i = 0; i < setB.Count; i++)
                 {
                     var s = setB[i];
-                    if (!poseA.Has(s)) layerPose.Put(s, Pose.Blend(slots[s]!, Below(s), poseB[s], t));
+                    if (!poseA.Has(s)) layerPose.Put(s, Pose.Blend(slots[s]!, Below(acc, slots, s), poseB[s], t));
                 }
             }
             else
@@ -497,7 +509,7 @@ public sealed class Animator : Behaviour
             for (var i = 0; i < set.Count; i++)
             {
                 var s = set[i];
-                acc.Put(s, w >= 1f ? layerPose[s] : Pose.Blend(slots[s]!, Below(s), layerPose[s], w));
+                acc.Put(s, w >= 1f ? layerPose[s] : Pose.Blend(slots[s]!, Below(acc, slots, s), layerPose[s], w));
             }
         }
         var done = acc.Set;
@@ -506,7 +518,6 @@ public sealed class Animator : Behaviour
             var s = done[i];
             slots[s]!.Set(acc[s]);
         }
-        b.Commit();
     }
 
     /// <summary>Resolves the slots of a state's clip once (again only after a rebind or a change of clip or curves).</summary>
@@ -523,7 +534,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>A slot's value under the layer being blended: what lower layers made, else the object's own.</summary>
-    private float Below(int slot) => acc!.Has(slot) ? acc[slot] : binder!.Slots[slot]!.Get();
+    private static float Below(PoseBuffer acc, List<IAnimatedProperty?> slots, int slot) => acc.Has(slot) ? acc[slot] : slots[slot]!.Get();
 
     private static void SampleState(StatePlay sp, PoseBuffer into)
     {
@@ -607,8 +618,7 @@ public sealed class Animator : Behaviour
         // The index of a parameter name by the string object's identity: callers and conditions pass the same
         // strings frame after frame, so most lookups skip hashing the text. A miss falls back to the table.
         private const int NameCacheSize = 32;
-        private readonly string?[] cachedNames = new string?[NameCacheSize];
-        private readonly int[] cachedIndices = new int[NameCacheSize];
+        private readonly (string? name, int index)[] cachedNames = new (string?, int)[NameCacheSize];
 
         public Playback(AnimatorController controller)
         {
@@ -633,10 +643,10 @@ public sealed class Animator : Behaviour
         {
             if (name is null) return ParamIndex.TryGetValue(name!, out var none) ? none : -1; // throws, as a null key does
             var slot = RuntimeHelpers.GetHashCode(name) & (NameCacheSize - 1);
-            if (ReferenceEquals(cachedNames[slot], name)) return cachedIndices[slot];
+            ref var cached = ref cachedNames[slot];
+            if (ReferenceEquals(cached.name, name)) return cached.index;
             if (!ParamIndex.TryGetValue(name, out var i)) return -1;
-            cachedNames[slot] = name;
-            cachedIndices[slot] = i;
+            cached = (name, i);
             return i;
         }
 
