@@ -23,10 +23,10 @@ public enum HealthBarSide
 /// stands between the main camera and it (a ray against every layer but the characters', effects and UI).
 /// </summary>
 /// <remarks>
-/// A bar looks for scenery in the way every <see cref="RecheckInterval"/> seconds, bars taking turns within that time so
-/// that each frame casts the rays of only a share of them, and at once when it comes into view. While the camera
-/// could not draw it anyway (behind the camera, well outside the view, beyond the canvas's maxDistance) it casts
-/// no ray and keeps what it last found.
+/// A bar looks for scenery in the way every <see cref="RecheckInterval"/> seconds (and on its first frame), bars taking
+/// turns within that time so that each frame does the work of only a share of them. When the camera could not draw it
+/// anyway (behind the camera, outside the view, beyond the canvas's maxDistance) it casts no ray and keeps what it last
+/// found; the view counts with a margin, so that a bar the camera turns towards is looked at before it reaches the screen.
 /// </remarks>
 /// <remarks>A missing <see cref="Health"/> or image is reported once on the log and the bar stays as it is.</remarks>
 public class HealthBar : Behaviour
@@ -38,7 +38,7 @@ public class HealthBar : Behaviour
     public static readonly string[] SeeThroughLayers = ["Player", "Enemy", "Friendly", "Projectile", "Effects", "UI", "Ignore Raycast", "TransparentFX"];
     /// <summary>Seconds (real time) between two looks of one bar for scenery in the way.</summary>
     public const float RecheckInterval = 0.1f;
-    /// <summary>How far past the edges of the view (in half-widths of the screen) a bar may still show part of itself.</summary>
+    /// <summary>How far past the edges of the view (in half-widths of the screen) a bar still counts as in view.</summary>
     private const float ViewMargin = 0.5f;
 
     private static int barsMade;
@@ -46,7 +46,6 @@ public class HealthBar : Behaviour
     private readonly double turn = Interlocked.Increment(ref barsMade) * 0.6180339887498949 % 1.0;
     /// <summary>The interval of the last look, counted from the start of real time; a look is due when it moves on.</summary>
     private long lastLook = long.MinValue;
-    private bool inView;
 
     private Health? health;
     private Image? bar;
@@ -101,23 +100,13 @@ public class HealthBar : Behaviour
 
     protected override void LateUpdate()
     {
-        var cam = Camera.main;
-        if (cam is null || !Alive(cam))
-        {
-            inView = false;
-            Show(false);
-            return;
-        }
-        if (!CouldBeDrawn(cam))
-        {
-            inView = false; // not drawn anyway: no ray, and a look as soon as it comes back
-            return;
-        }
         var interval = (long)Math.Floor(Time.UnscaledTimeAsDouble / RecheckInterval + turn);
-        if (inView && interval == lastLook) return;
-        inView = true;
+        if (interval == lastLook) return;
         lastLook = interval;
-        Show(IsHidden(cam));
+        var cam = Camera.main;
+        if (cam is null || !Alive(cam)) Show(false);
+        else if (CouldBeDrawn(cam)) Show(IsHidden(cam));
+        // else not drawn anyway: no ray, and what it last found stays
     }
 
     private void Show(bool occluded)
