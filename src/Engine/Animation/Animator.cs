@@ -146,7 +146,10 @@ public sealed class Animator : Behaviour
     private void SetParam(string name, float value, AnimatorControllerParameterType type)
     {
         var i = ParamIndex(name, type);
-        if (i >= 0) P!.Values[i] = value;
+        if (i < 0) return;
+        var p = P!;
+        p.Values[i] = value;
+        p.Version++;
     }
 
     private float GetParam(string name, AnimatorControllerParameterType type)
@@ -400,15 +403,27 @@ public sealed class Animator : Behaviour
         var p = P!;
         var current = l.Current!;
         var any = l.Def.anyStateTransitions;
+        var own = current.State.transitions;
+        // Transitions without an exit time depend only on the state and the parameters: when neither has changed
+        // since they were all found not ready, they are not ready now.
+        if (l.UnreadyState == current.State && l.UnreadyVersion == p.Version && l.UnreadyAny == any.Count && l.UnreadyOwn == own.Count) return;
+        var timed = false;
         for (var i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (t.to == current.State && !t.canTransitionToSelf) continue;
+            timed |= t.hasExitTime;
             if (Ready(t, current, p)) { Take(l, t, p); return; }
         }
-        var own = current.State.transitions;
         for (var i = 0; i < own.Count; i++)
+        {
+            timed |= own[i].hasExitTime;
             if (Ready(own[i], current, p)) { Take(l, own[i], p); return; }
+        }
+        l.UnreadyState = timed ? null : current.State;
+        l.UnreadyVersion = p.Version;
+        l.UnreadyAny = any.Count;
+        l.UnreadyOwn = own.Count;
     }
 
     private static bool Ready(AnimatorStateTransition t, StatePlay sp, Playback p)
@@ -585,6 +600,9 @@ public sealed class Animator : Behaviour
         private StatePlay? spare;
         public double FadeTime, FadeDuration;
         public AnimatorStateTransition? Transition;
+        /// <summary>The state, parameter version and transition counts with which no transition was ready (see TakeTransition).</summary>
+        public AnimatorState? UnreadyState;
+        public int UnreadyVersion, UnreadyAny, UnreadyOwn;
 
         public float FadeProgress => FadeDuration <= 0 ? 1f : (float)Math.Clamp(FadeTime / FadeDuration, 0, 1);
 
@@ -614,6 +632,8 @@ public sealed class Animator : Behaviour
         public readonly AnimatorController Controller;
         public readonly LayerPlay[] Layers;
         public readonly float[] Values;
+        /// <summary>Counts the writes of <see cref="Values"/>.</summary>
+        public int Version;
         public readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
         // The index of a parameter name by the string object's identity: callers and conditions pass the same
         // strings frame after frame, so most lookups skip hashing the text. A miss falls back to the table.
@@ -674,7 +694,10 @@ public sealed class Animator : Behaviour
         public void Consume(AnimatorCondition c)
         {
             if (IndexOf(c.parameter) is >= 0 and var i && Controller.parameters[i].type == AnimatorControllerParameterType.Trigger)
+            {
                 Values[i] = 0f;
+                Version++;
+            }
         }
     }
 }

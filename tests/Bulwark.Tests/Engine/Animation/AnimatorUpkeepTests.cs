@@ -155,6 +155,39 @@ public class AnimatorUpkeepTests
         Assert.Equal(0f, a.GetNextAnimatorStateInfo(0).normalizedTime);
     }
 
+    [Fact]
+    public void A_transition_is_taken_as_soon_as_its_condition_holds_however_long_the_state_has_waited()
+    {
+        using var rig = new Rig(("Idle", null), ("Run", null), ("Jump", null));
+        rig.Controller.AddParameter("Go", AnimatorControllerParameterType.Bool);
+        rig.Controller.AddParameter("Hop", AnimatorControllerParameterType.Trigger);
+        var run = rig.Layer.states[1];
+        rig.Layer.anyStateTransitions.Add(new AnimatorStateTransition
+        {
+            to = run, conditions = { new AnimatorCondition("Go", AnimatorConditionMode.If) },
+        });
+        rig.Anim.runtimeAnimatorController = null;
+        rig.Anim.runtimeAnimatorController = rig.Controller;
+        rig.Frames(10);
+        Assert.True(rig.Anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+
+        rig.Anim.SetBool("Go", true);
+        rig.Frames(1);
+        Assert.True(rig.Anim.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+
+        // A transition added to the controller while its condition already holds is taken too.
+        rig.Anim.SetTrigger("Hop");
+        rig.Frames(10);
+        Assert.True(rig.Anim.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        run.transitions.Add(new AnimatorStateTransition
+        {
+            from = run, to = rig.Layer.states[2], conditions = { new AnimatorCondition("Hop", AnimatorConditionMode.If) },
+        });
+        rig.Frames(1);
+        Assert.True(rig.Anim.GetCurrentAnimatorStateInfo(0).IsName("Jump"));
+        Assert.False(rig.Anim.GetBool("Hop"));
+    }
+
     /// <summary>On an animated object: its event turns its own animator off and another one on.</summary>
     public sealed class Switcher : Behaviour
     {
