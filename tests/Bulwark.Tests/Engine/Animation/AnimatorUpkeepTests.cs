@@ -188,6 +188,42 @@ public class AnimatorUpkeepTests
         Assert.False(rig.Anim.GetBool("Hop"));
     }
 
+    /// <summary>Counts the animation events it receives.</summary>
+    public sealed class Counter : Behaviour
+    {
+        public int count;
+
+        public void Count() => count++;
+    }
+
+    [Fact]
+    public void Changing_states_blending_and_sending_events_allocate_nothing_once_every_state_has_played()
+    {
+        var step = Clip("Step", 0.5f, true, ("Body", "localPosition.y", 0f, 1f)).AddEvent(new AnimationEvent(0.25f, "Count"));
+        var lean = Clip("Lean", 0.5f, true, ("Arm", "localEulerAngles.x", 0f, 20f));
+        using var rig = new Rig(("Walk", step), ("Lean", lean));
+        var counter = rig.Root.AddComponent<Counter>();
+        var a = rig.Anim;
+        void Round()
+        {
+            a.CrossFadeInFixedTime("Lean", 0.1f);
+            rig.Frames(20);
+            a.CrossFadeInFixedTime("Walk", 0.1f);
+            rig.Frames(10);
+            a.CrossFadeInFixedTime("Lean", 0.2f);
+            rig.Frames(3);
+            a.CrossFadeInFixedTime("Walk", 0.2f); // interrupted half-way in
+            rig.Frames(40);
+        }
+        Round();
+        var events = counter.count;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(counter.count > events);
+    }
+
     /// <summary>On an animated object: its event turns its own animator off and another one on.</summary>
     public sealed class Switcher : Behaviour
     {
