@@ -26,9 +26,10 @@ public enum HealthBarSide
 /// A bar looks for scenery in the way every <see cref="RecheckInterval"/> seconds (and on its first frame), bars taking
 /// turns within that time so that each frame does the work of only a share of them. When the camera could not draw it
 /// anyway (behind the camera, outside the view, beyond the canvas's maxDistance) it casts no ray and keeps what it last
-/// found; the view counts with a margin, so that a bar the camera turns towards is looked at before it reaches the screen.
+/// found; the view and the distance count with a margin, so that a bar the camera turns towards, or one coming into
+/// range, is looked at before it can be drawn.
+/// A missing <see cref="Health"/> or image is reported once on the log and the bar stays as it is.
 /// </remarks>
-/// <remarks>A missing <see cref="Health"/> or image is reported once on the log and the bar stays as it is.</remarks>
 public class HealthBar : Behaviour
 {
     public HealthBarSide side = HealthBarSide.Auto;
@@ -40,6 +41,8 @@ public class HealthBar : Behaviour
     public const float RecheckInterval = 0.1f;
     /// <summary>How far past the edges of the view (in half-widths of the screen) a bar still counts as in view.</summary>
     private const float ViewMargin = 0.5f;
+    /// <summary>How far beyond the canvas's maxDistance (as a share of it) a bar still counts as in range.</summary>
+    private const float DistanceMargin = 0.1f;
 
     private static int barsMade;
     /// <summary>Where in each interval this bar takes its turn (0 to 1): consecutive bars spread evenly by the golden ratio.</summary>
@@ -116,15 +119,15 @@ public class HealthBar : Behaviour
     }
 
     /// <summary>
-    /// Whether the camera may draw the bar: in front of its near plane and within the canvas's maxDistance (along the
-    /// view, as the renderer measures them), and not far outside the view.
+    /// Whether the camera may draw the bar, or soon: in front of its near plane, not far beyond the canvas's maxDistance
+    /// (both along the view, as the renderer measures them), and not far outside the view.
     /// </summary>
     private bool CouldBeDrawn(Camera cam)
     {
         var local = Vector3.Transform(Transform.Position - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
         var depth = local.Z;
         if (depth <= cam.nearClipPlane) return false;
-        if (Alive(canvas) && depth > canvas!.maxDistance) return false;
+        if (Alive(canvas) && depth > canvas!.maxDistance * (1f + DistanceMargin)) return false;
         var screen = Camera.ScreenSize;
         var aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
         var slope = MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad / 2f) * depth * (1f + ViewMargin);

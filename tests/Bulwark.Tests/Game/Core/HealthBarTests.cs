@@ -17,17 +17,17 @@ public sealed class HealthBarTests
     private sealed class Rig : IDisposable
     {
         public readonly TestWorld World = TestWorld.WithContent();
-        public readonly SceneObject Camera;
+        public readonly SceneObject CameraObject;
         public readonly SceneObject Unit;
         public readonly HealthBar Bar;
         public readonly Image Fill;
 
         public Rig(bool? enemy = null, HealthBarSide side = HealthBarSide.Auto)
         {
-            Camera = World.Create("Main Camera");
-            Camera.Tag = "MainCamera";
-            Camera.Transform.Position = new Vector3(0, 1.6f, 0);
-            Camera.AddComponent<Camera>();
+            CameraObject = World.Create("Main Camera");
+            CameraObject.Tag = "MainCamera";
+            CameraObject.Transform.Position = new Vector3(0, 1.6f, 0);
+            CameraObject.AddComponent<Camera>();
             (Unit, Bar, Fill) = AddUnit(new Vector3(0, 0, 10), enemy, side);
             World.Frames(2);
         }
@@ -140,7 +140,7 @@ public sealed class HealthBarTests
         using var rig = new Rig(enemy: true);
         Assert.False(rig.Bar.Occluded);
         rig.Block("Wall", new Vector3(0, 2, 5));
-        rig.Camera.Transform.Rotation = Mathx.Euler(0, cameraYaw, 0);
+        rig.CameraObject.Transform.Rotation = Mathx.Euler(0, cameraYaw, 0);
         rig.World.Frames(1);
         var looks = rig.Bar.Looks;
         rig.UntilEveryBarLooked();
@@ -148,7 +148,7 @@ public sealed class HealthBarTests
         Assert.Equal(looks, rig.Bar.Looks);
         Assert.False(rig.Bar.Occluded); // what it last found, though the wall now stands in the way
 
-        rig.Camera.Transform.Rotation = Quaternion.Identity;
+        rig.CameraObject.Transform.Rotation = Quaternion.Identity;
         rig.UntilEveryBarLooked();
         Assert.True(rig.Bar.Occluded);
         Assert.Equal(0, rig.BarQuads());
