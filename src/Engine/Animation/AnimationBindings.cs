@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Bulwark.Engine.Content;
@@ -30,20 +31,20 @@ public interface IAnimatedProperty
 /// </summary>
 public static class AnimationBindings
 {
-    private static readonly Dictionary<string, Func<SceneObject, IAnimatedProperty?>> custom = new(StringComparer.Ordinal);
-    private static readonly object gate = new();
+    // Read at every binding, written by Register: reads take no lock.
+    private static readonly ConcurrentDictionary<string, Func<SceneObject, IAnimatedProperty?>> custom = new(StringComparer.Ordinal);
 
     /// <summary>Adds a property name; <paramref name="bind"/> returns null when the object lacks what it drives.</summary>
     public static void Register(string property, Func<SceneObject, IAnimatedProperty?> bind)
     {
-        lock (gate) custom[property] = bind;
+        custom[property] = bind;
     }
 
     /// <summary>Whether a property name is one clips may animate; <paramref name="problem"/> says why not.</summary>
     public static bool IsKnown(string property, out string problem)
     {
         problem = "";
-        lock (gate) if (custom.ContainsKey(property)) return true;
+        if (custom.ContainsKey(property)) return true;
         if (property == "active") return true;
         if (TransformPart(property) is not null) return true;
         if (MaterialPart(property) is { } mat)
@@ -68,9 +69,7 @@ public static class AnimationBindings
     /// <summary>The property on an object, or null when the object has nothing it could drive.</summary>
     internal static IAnimatedProperty? Bind(SceneObject target, string property, Func<Transform, TransformChannel> channelOf)
     {
-        Func<SceneObject, IAnimatedProperty?>? bind;
-        lock (gate) custom.TryGetValue(property, out bind);
-        if (bind is not null) return bind(target);
+        if (custom.TryGetValue(property, out var bind)) return bind(target);
         if (property == "active") return new ActiveProperty(target);
         if (TransformPart(property) is { } tp) return new TransformProperty(channelOf(target.Transform), tp.kind, tp.axis);
         if (MaterialPart(property) is { Length: > 0 } mat)
@@ -268,7 +267,7 @@ public static class AnimationBindings
 /// The animated parts of one transform, gathered during a frame and written once. Euler angles are kept
 /// as last written, so a curve that goes past 180° or below 0° is not folded back into [0, 360).
 /// </summary>
-internal sealed class TransformChannel(Transform transform)
+internal sealed class TransformChannel(Transform transform, List<TransformChannel> touched)
 {
     public enum Kind { Position, Euler, Scale }
 
@@ -278,11 +277,21 @@ internal sealed class TransformChannel(Transform transform)
     private Quaternion lastWrittenRotation;
     private Vector3 lastWrittenEuler;
     private bool hasWritten;
+    /// <summary>On the binder's list of channels to commit this frame.</summary>
+    private bool listed;
 
     public Transform Transform => transform;
 
+    private void Touch()
+    {
+        if (listed) return;
+        listed = true;
+        touched.Add(this);
+    }
+
     public float Get(Kind kind, int axis)
     {
+        Touch();
         switch (kind)
         {
             case Kind.Position:
@@ -299,6 +308,7 @@ internal sealed class TransformChannel(Transform transform)
 
     public void Set(Kind kind, int axis, float value)
     {
+        Touch();
         switch (kind)
         {
             case Kind.Position:
@@ -327,10 +337,18 @@ internal sealed class TransformChannel(Transform transform)
         eulerRead = true;
     }
 
-    /// <summary>Writes what was set this frame and forgets the values read.</summary>
+    /// <summary>
+    /// Writes what was set this frame and forgets the values read. A part that already holds exactly what
+    /// would be written is left alone (no rotation rebuilt from the angles, no change of pose signalled).
+    /// </summary>
     public void Commit()
     {
+        listed = false;
         if (transform.IsDestroyed) { posDirty = eulerDirty = scaleDirty = false; }
+        if (posDirty && Same(position, transform.LocalPosition)) posDirty = false;
+        if (scaleDirty && Same(scale, transform.LocalScale)) scaleDirty = false;
+        // The angles written last time, and the rotation they made still in place: writing them again changes nothing.
+        if (eulerDirty && hasWritten && Same(euler, lastWrittenEuler) && Same(transform.LocalRotation, lastWrittenRotation)) eulerDirty = false;
         if (posDirty && eulerDirty)
         {
             transform.SetLocalPositionAndRotation(position, Mathx.Euler(euler));
@@ -347,6 +365,18 @@ internal sealed class TransformChannel(Transform transform)
         posRead = eulerRead = scaleRead = false;
         posDirty = eulerDirty = scaleDirty = false;
     }
+
+    /// <summary>Bit for bit (a write of -0 over 0, or of another NaN, still happens).</summary>
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float Axis(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
     private static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
@@ -365,6 +395,8 @@ internal sealed class PropertyBinder(SceneObject root)
 {
     private readonly Dictionary<(string, string), int> slotOf = new();
     private readonly Dictionary<Transform, TransformChannel> channels = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The channels read or set since the last commit: only they have anything to write or forget.</summary>
+    private readonly List<TransformChannel> touched = new();
     private readonly Dictionary<AnimationClip, int[]> clipSlots = new(ReferenceEqualityComparer.Instance);
     public readonly List<IAnimatedProperty?> Slots = new();
 
@@ -394,12 +426,13 @@ internal sealed class PropertyBinder(SceneObject root)
 
     private TransformChannel ChannelOf(Transform t)
     {
-        if (!channels.TryGetValue(t, out var c)) channels[t] = c = new TransformChannel(t);
+        if (!channels.TryGetValue(t, out var c)) channels[t] = c = new TransformChannel(t, touched);
         return c;
     }
 
     public void Commit()
     {
-        foreach (var c in channels.Values) c.Commit();
+        for (var i = 0; i < touched.Count; i++) touched[i].Commit();
+        touched.Clear();
     }
 }

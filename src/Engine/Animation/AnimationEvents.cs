@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Bulwark.Engine.Services;
 
@@ -68,7 +69,8 @@ internal static class AnimationEvents
 
     private enum ArgKind { None, String, Float, Int, Bool, Event }
 
-    private static readonly Dictionary<(Type, string), (MethodInfo method, ArgKind kind)?> receivers = new();
+    // Read on every event, written once per component type and name: reads take no lock.
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo method, ArgKind kind)?> receivers = new();
 
     /// <summary>Calls the event on every component of the object that has a receiver; reports when none has.</summary>
     public static void Send(SceneObject target, AnimationEvent e, AnimationClip clip)
@@ -106,13 +108,10 @@ internal static class AnimationEvents
 
     private static (MethodInfo method, ArgKind kind)? Receiver(Type type, string name)
     {
-        lock (receivers)
-        {
-            if (receivers.TryGetValue((type, name), out var hit)) return hit;
-            hit = Find(type, name);
-            receivers[(type, name)] = hit;
-            return hit;
-        }
+        if (receivers.TryGetValue((type, name), out var hit)) return hit;
+        hit = Find(type, name);
+        receivers[(type, name)] = hit;
+        return hit;
     }
 
     /// <summary>The most derived instance method of the name with no parameter or one the event can fill.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Bulwark.Engine.Services;
 
 namespace Bulwark.Engine.Animation;
@@ -125,7 +126,8 @@ public sealed class Animator : Behaviour
             Log.ReportOnce($"animator-none:{SceneObject.Path}", $"{SceneObject.Path}: Animator has no controller (parameter '{name}')");
             return -1;
         }
-        if (!p.ParamIndex.TryGetValue(name, out var i))
+        var i = p.IndexOf(name);
+        if (i < 0)
         {
             Log.ReportOnce($"animator-param:{controller!.Name}:{name}", $"{SceneObject.Path}: controller '{controller!.Name}' has no parameter '{name}'");
             return -1;
@@ -144,7 +146,10 @@ public sealed class Animator : Behaviour
     private void SetParam(string name, float value, AnimatorControllerParameterType type)
     {
         var i = ParamIndex(name, type);
-        if (i >= 0) P!.Values[i] = value;
+        if (i < 0) return;
+        var p = P!;
+        p.Values[i] = value;
+        p.Version++;
     }
 
     private float GetParam(string name, AnimatorControllerParameterType type)
@@ -224,8 +229,12 @@ public sealed class Animator : Behaviour
             if (l.Current?.State == s && l.Next is null) return;
             normalizedTime = 0f;
         }
-        l.Current = new StatePlay(s, normalizedTime * s.ClipLength);
+        var old = l.Current;
+        var oldNext = l.Next;
+        l.Current = l.Start(s, normalizedTime * s.ClipLength);
         l.EndFade();
+        l.Retire(old);
+        l.Retire(oldNext);
     }
 
     /// <summary>Blends from the current state to another over a duration given in lengths of the current state.</summary>
@@ -256,16 +265,23 @@ public sealed class Animator : Behaviour
         {
             if (l.Next.State == to) return;
             // Interrupted: the state that weighs more carries on as the source.
-            if (l.FadeProgress >= 0.5f) l.Current = l.Next;
+            if (l.FadeProgress >= 0.5f)
+            {
+                l.Retire(l.Current);
+                l.Current = l.Next;
+            }
+            else l.Retire(l.Next);
             l.Next = null;
         }
         if (l.Current is null || seconds <= 0f)
         {
-            l.Current = new StatePlay(to, startTime);
+            var old = l.Current;
+            l.Current = l.Start(to, startTime);
+            l.Retire(old);
             l.EndFade();
             return;
         }
-        l.Next = new StatePlay(to, startTime);
+        l.Next = l.Start(to, startTime);
         l.FadeTime = 0;
         l.FadeDuration = seconds;
         l.Transition = transition;
@@ -322,19 +338,23 @@ public sealed class Animator : Behaviour
 
     // ---- the frame ----------------------------------------------------------------------------
 
-    private readonly List<(AnimationEvent e, AnimationClip clip)> crossed = new();
+    // Events crossed this frame, and the list being sent (swapped so that sending allocates nothing).
+    private List<(AnimationEvent e, AnimationClip clip)> crossed = new(), sending = new();
     private readonly List<AnimationEvent> crossedScratch = new();
-    private PoseBuffer? acc, layerPose, poseA, poseB;
+    /// <summary>Buffers of its own, for a pose made while the system's shared ones are busy.</summary>
+    private PoseScratch? ownScratch;
 
     /// <summary>Advances every layer, takes transitions, writes the blended pose, then sends the events crossed.</summary>
-    internal void Advance(float scaledDelta)
+    internal void Advance(float scaledDelta, PoseScratch? shared = null)
     {
         var p = P;
         if (p is null) return;
         var dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? Runtime.Time.UnscaledDeltaTime : scaledDelta) * speed;
         crossed.Clear();
-        foreach (var l in p.Layers)
+        var layers = p.Layers;
+        for (var li = 0; li < layers.Length; li++)
         {
+            var l = layers[li];
             if (l.Current is { } c) Step(c, dt);
             if (l.Next is { } n)
             {
@@ -342,21 +362,27 @@ public sealed class Animator : Behaviour
                 l.FadeTime += Math.Abs(dt);
                 if (l.FadeTime >= l.FadeDuration)
                 {
+                    l.Retire(l.Current);
                     l.Current = n;
                     l.EndFade();
                 }
             }
             if (l.Next is null && l.Current is not null) TakeTransition(l);
         }
-        ApplyPose(p);
+        ApplyPose(p, shared);
         if (crossed.Count == 0) return;
-        var events = crossed.ToArray();
-        crossed.Clear();
-        foreach (var (e, clip) in events)
+        // A receiver may play, cross-fade or disable this animator, never advance it: the lists are not re-entered.
+        (crossed, sending) = (sending, crossed);
+        try
         {
-            if (!IsActiveAndEnabled) break;
-            AnimationEvents.Send(SceneObject, e, clip);
+            for (var i = 0; i < sending.Count; i++)
+            {
+                if (!IsActiveAndEnabled) break;
+                var (e, clip) = sending[i];
+                AnimationEvents.Send(SceneObject, e, clip);
+            }
         }
+        finally { sending.Clear(); }
     }
 
     private void Step(StatePlay sp, float dt)
@@ -368,7 +394,7 @@ public sealed class Animator : Behaviour
         {
             crossedScratch.Clear();
             AnimationEvents.Crossed(clip, sp.PreviousTime, sp.Time, s.Loops, crossedScratch);
-            foreach (var e in crossedScratch) crossed.Add((e, clip));
+            for (var i = 0; i < crossedScratch.Count; i++) crossed.Add((crossedScratch[i], clip));
         }
     }
 
@@ -376,21 +402,37 @@ public sealed class Animator : Behaviour
     {
         var p = P!;
         var current = l.Current!;
-        foreach (var t in l.Def.anyStateTransitions)
+        var any = l.Def.anyStateTransitions;
+        var own = current.State.transitions;
+        // Transitions without an exit time depend only on the state and the parameters: when neither has changed
+        // since they were all found not ready, they are not ready now.
+        if (l.UnreadyState == current.State && l.UnreadyVersion == p.Version && l.UnreadyAny == any.Count && l.UnreadyOwn == own.Count) return;
+        var timed = false;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.to == current.State && !t.canTransitionToSelf) continue;
+            timed |= t.hasExitTime;
             if (Ready(t, current, p)) { Take(l, t, p); return; }
         }
-        foreach (var t in current.State.transitions)
-            if (Ready(t, current, p)) { Take(l, t, p); return; }
+        for (var i = 0; i < own.Count; i++)
+        {
+            timed |= own[i].hasExitTime;
+            if (Ready(own[i], current, p)) { Take(l, own[i], p); return; }
+        }
+        l.UnreadyState = timed ? null : current.State;
+        l.UnreadyVersion = p.Version;
+        l.UnreadyAny = any.Count;
+        l.UnreadyOwn = own.Count;
     }
 
     private static bool Ready(AnimatorStateTransition t, StatePlay sp, Playback p)
     {
         if (t.hasExitTime && !ExitReached(t.exitTime, sp)) return false;
-        if (!t.hasExitTime && t.conditions.Count == 0) return false;
-        foreach (var c in t.conditions)
-            if (!p.Holds(c)) return false;
+        var conditions = t.conditions;
+        if (!t.hasExitTime && conditions.Count == 0) return false;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!p.Holds(conditions[i])) return false;
         return true;
     }
 
@@ -411,61 +453,108 @@ public sealed class Animator : Behaviour
 
     private void Take(LayerPlay l, AnimatorStateTransition t, Playback p)
     {
-        foreach (var c in t.conditions) p.Consume(c);
+        for (var i = 0; i < t.conditions.Count; i++) p.Consume(t.conditions[i]);
         var seconds = t.hasFixedDuration ? t.duration : t.duration * StateSeconds(l.Current!.State);
         StartFade(l, t.to, seconds, t.offset * t.to.ClipLength, t);
     }
 
-    private void ApplyPose(Playback p)
+    private void ApplyPose(Playback p, PoseScratch? shared)
     {
-        binder ??= new PropertyBinder(SceneObject);
+        var b = binder ??= new PropertyBinder(SceneObject);
+        var layers = p.Layers;
         // Bind every clip in play first so the buffers know the slot count.
-        foreach (var l in p.Layers)
+        for (var li = 0; li < layers.Length; li++)
         {
-            if (l.Current?.State.clip is { } c1) binder.SlotsOf(c1);
-            if (l.Next?.State.clip is { } c2) binder.SlotsOf(c2);
+            Bind(layers[li].Current, b);
+            Bind(layers[li].Next, b);
         }
-        var n = binder.SlotCount;
+        var n = b.SlotCount;
         if (n == 0) return;
-        acc ??= new PoseBuffer();
-        layerPose ??= new PoseBuffer();
-        poseA ??= new PoseBuffer();
-        poseB ??= new PoseBuffer();
+        var scratch = shared is { InUse: false } ? shared : ownScratch ??= new PoseScratch();
+        scratch.InUse = true;
+        try { Compose(p, b, n, scratch); }
+        finally { scratch.InUse = false; }
+        b.Commit();
+    }
+
+    /// <summary>Blends the layers' poses into the slots (the caller commits them).</summary>
+    private static void Compose(Playback p, PropertyBinder b, int n, PoseScratch scratch)
+    {
+        var layers = p.Layers;
+        var acc = scratch.Acc;
+        var layerPose = scratch.Layer;
+        var poseA = scratch.A;
+        var poseB = scratch.B;
         acc.Clear(n);
-        var slots = binder.Slots;
-        for (var li = 0; li < p.Layers.Length; li++)
+        var slots = b.Slots;
+        for (var li = 0; li < layers.Length; li++)
         {
-            var l = p.Layers[li];
+            var l = layers[li];
             var w = li == 0 ? 1f : l.Weight;
             if (w <= 0f) continue;
-            layerPose.Clear(n);
             if (l is { Current: { } from, Next: { } to })
             {
+                layerPose.Clear(n);
                 poseA.Clear(n);
                 poseB.Clear(n);
                 SampleState(from, poseA);
                 SampleState(to, poseB);
                 var t = l.FadeProgress;
-                foreach (var s in poseA.Set)
-                    layerPose.Put(s, Pose.Blend(slots[s]!, poseA[s], poseB.Has(s) ? poseB[s] : Below(s), t));
-                foreach (var s in poseB.Set)
-                    if (!poseA.Has(s)) layerPose.Put(s, Pose.Blend(slots[s]!, Below(s), poseB[s], t));
+                var setA = poseA.Set;
+                for (var i = 0; i < setA.Count; i++)
+                {
+                    var s = setA[i];
+                    layerPose.Put(s, Pose.Blend(slots[s]!, poseA[s], poseB.Has(s) ? poseB[s] : Below(acc, slots, s), t));
+                }
+                var setB = poseB.Set;
+                for (var i = 0; i < setB.Count; i++)
+                {
+                    var s = setB[i];
+                    if (!poseA.Has(s)) layerPose.Put(s, Pose.Blend(slots[s]!, Below(acc, slots, s), poseB[s], t));
+                }
             }
-            else if ((l.Current ?? l.Next) is { } only) SampleState(only, layerPose);
-            foreach (var s in layerPose.Set)
-                acc.Put(s, w >= 1f ? layerPose[s] : Pose.Blend(slots[s]!, Below(s), layerPose[s], w));
+            else
+            {
+                // A state whose clip animates nothing (an empty "Rest") adds nothing: no buffer to fill.
+                if ((l.Current ?? l.Next) is not { Slots.Length: > 0 } only) continue;
+                layerPose.Clear(n);
+                SampleState(only, layerPose);
+            }
+            var set = layerPose.Set;
+            for (var i = 0; i < set.Count; i++)
+            {
+                var s = set[i];
+                acc.Put(s, w >= 1f ? layerPose[s] : Pose.Blend(slots[s]!, Below(acc, slots, s), layerPose[s], w));
+            }
         }
-        foreach (var s in acc.Set) slots[s]!.Set(acc[s]);
-        binder.Commit();
+        var done = acc.Set;
+        for (var i = 0; i < done.Count; i++)
+        {
+            var s = done[i];
+            slots[s]!.Set(acc[s]);
+        }
+    }
+
+    /// <summary>Resolves the slots of a state's clip once (again only after a rebind or a change of clip or curves).</summary>
+    private static void Bind(StatePlay? sp, PropertyBinder b)
+    {
+        if (sp is null) return;
+        if (sp.State.clip is not { } clip) { sp.Slots = null; return; }
+        if (sp.Slots is null || !ReferenceEquals(sp.SlotsClip, clip) || !ReferenceEquals(sp.SlotsBinder, b) || sp.Slots.Length != clip.curves.Count)
+        {
+            sp.Slots = b.SlotsOf(clip);
+            sp.SlotsClip = clip;
+            sp.SlotsBinder = b;
+        }
     }
 
     /// <summary>A slot's value under the layer being blended: what lower layers made, else the object's own.</summary>
-    private float Below(int slot) => acc!.Has(slot) ? acc[slot] : binder!.Slots[slot]!.Get();
+    private static float Below(PoseBuffer acc, List<IAnimatedProperty?> slots, int slot) => acc.Has(slot) ? acc[slot] : slots[slot]!.Get();
 
-    private void SampleState(StatePlay sp, PoseBuffer into)
+    private static void SampleState(StatePlay sp, PoseBuffer into)
     {
-        if (sp.State.clip is not { } clip) return;
-        Pose.Sample(clip, Pose.SampleTime(sp.Time, clip.length, sp.State.Loops), binder!, into);
+        if (sp.State.clip is not { } clip || sp.Slots is not { } slots) return;
+        Pose.Sample(clip, Pose.SampleTime(sp.Time, clip.length, sp.State.Loops), slots, into);
     }
 
     /// <summary>A stable 32-bit hash of a name (FNV-1a), for code that keys states or parameters by number.</summary>
@@ -481,24 +570,54 @@ public sealed class Animator : Behaviour
 
     // ---- playback state -----------------------------------------------------------------------
 
-    private sealed class StatePlay(AnimatorState state, double time)
+    /// <summary>A state being played; a layer reuses the ones it has left.</summary>
+    private sealed class StatePlay
     {
-        public readonly AnimatorState State = state;
+        public AnimatorState State = null!;
         /// <summary>Clip seconds since the state started (not wrapped).</summary>
-        public double Time = time;
-        public double PreviousTime = time;
+        public double Time;
+        public double PreviousTime;
+        /// <summary>The binder's slot of each curve of <see cref="SlotsClip"/> (see <see cref="Bind"/>).</summary>
+        public int[]? Slots;
+        public AnimationClip? SlotsClip;
+        public PropertyBinder? SlotsBinder;
+
+        public StatePlay Reset(AnimatorState state, double time)
+        {
+            State = state;
+            Time = PreviousTime = time;
+            return this;
+        }
     }
 
     private sealed class LayerPlay(AnimatorControllerLayer def)
     {
         public readonly AnimatorControllerLayer Def = def;
         public float Weight = def.defaultWeight;
-        public StatePlay? Current = def.defaultState is { } s ? new StatePlay(s, 0) : null;
+        public StatePlay? Current = def.defaultState is { } s ? new StatePlay().Reset(s, 0) : null;
         public StatePlay? Next;
+        /// <summary>A state play left behind, reused by the next one started (neither <see cref="Current"/> nor <see cref="Next"/>).</summary>
+        private StatePlay? spare;
         public double FadeTime, FadeDuration;
         public AnimatorStateTransition? Transition;
+        /// <summary>The state, parameter version and transition counts with which no transition was ready (see TakeTransition).</summary>
+        public AnimatorState? UnreadyState;
+        public int UnreadyVersion, UnreadyAny, UnreadyOwn;
 
         public float FadeProgress => FadeDuration <= 0 ? 1f : (float)Math.Clamp(FadeTime / FadeDuration, 0, 1);
+
+        public StatePlay Start(AnimatorState state, double time)
+        {
+            var sp = spare ?? new StatePlay();
+            spare = null;
+            return sp.Reset(state, time);
+        }
+
+        /// <summary>Keeps a state play that is no longer current nor next for reuse.</summary>
+        public void Retire(StatePlay? sp)
+        {
+            if (sp is not null) spare = sp;
+        }
 
         public void EndFade()
         {
@@ -513,7 +632,13 @@ public sealed class Animator : Behaviour
         public readonly AnimatorController Controller;
         public readonly LayerPlay[] Layers;
         public readonly float[] Values;
+        /// <summary>Counts the writes of <see cref="Values"/>.</summary>
+        public int Version;
         public readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
+        // The index of a parameter name by the string object's identity: callers and conditions pass the same
+        // strings frame after frame, so most lookups skip hashing the text. A miss falls back to the table.
+        private const int NameCacheSize = 32;
+        private readonly (string? name, int index)[] cachedNames = new (string?, int)[NameCacheSize];
 
         public Playback(AnimatorController controller)
         {
@@ -533,12 +658,25 @@ public sealed class Animator : Behaviour
             }
         }
 
+        /// <summary>The index of the parameter of that name, or -1.</summary>
+        public int IndexOf(string name)
+        {
+            if (name is null) return ParamIndex.TryGetValue(name!, out var none) ? none : -1; // throws, as a null key does
+            var slot = RuntimeHelpers.GetHashCode(name) & (NameCacheSize - 1);
+            ref var cached = ref cachedNames[slot];
+            if (ReferenceEquals(cached.name, name)) return cached.index;
+            if (!ParamIndex.TryGetValue(name, out var i)) return -1;
+            cached = (name, i);
+            return i;
+        }
+
         public float Multiplier(AnimatorState s) =>
-            s.speedParameter.Length > 0 && ParamIndex.TryGetValue(s.speedParameter, out var i) ? Values[i] : 1f;
+            s.speedParameter.Length > 0 && IndexOf(s.speedParameter) is >= 0 and var i ? Values[i] : 1f;
 
         public bool Holds(AnimatorCondition c)
         {
-            if (!ParamIndex.TryGetValue(c.parameter, out var i)) return false;
+            var i = IndexOf(c.parameter);
+            if (i < 0) return false;
             var v = Values[i];
             return c.mode switch
             {
@@ -555,8 +693,11 @@ public sealed class Animator : Behaviour
         /// <summary>A transition taken uses up the triggers it tested.</summary>
         public void Consume(AnimatorCondition c)
         {
-            if (ParamIndex.TryGetValue(c.parameter, out var i) && Controller.parameters[i].type == AnimatorControllerParameterType.Trigger)
+            if (IndexOf(c.parameter) is >= 0 and var i && Controller.parameters[i].type == AnimatorControllerParameterType.Trigger)
+            {
                 Values[i] = 0f;
+                Version++;
+            }
         }
     }
 }

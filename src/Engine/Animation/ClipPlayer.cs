@@ -103,10 +103,11 @@ public sealed class ClipPlayer : Behaviour
         crossed.Clear();
         // A one-shot's event at its very end still fires as playback reaches it.
         AnimationEvents.Crossed(clip, before, ended && dt >= 0 ? Math.Max(time, clip.length + 1e-6) : time, clip.loop, crossed);
-        foreach (var e in crossed.ToArray())
+        // A receiver may play, stop or disable this player, never advance it: the list is not re-entered.
+        for (var i = 0; i < crossed.Count; i++)
         {
             if (!IsActiveAndEnabled) break;
-            AnimationEvents.Send(SceneObject, e, clip);
+            AnimationEvents.Send(SceneObject, crossed[i], clip);
         }
     }
 
@@ -117,8 +118,9 @@ public sealed class ClipPlayer : Behaviour
         var slots = binder.SlotsOf(clip);
         pose.Clear(binder.SlotCount);
         if (slots.Length == 0) return;
-        Pose.Sample(clip, t, binder, pose);
-        foreach (var s in pose.Set) binder.Slots[s]!.Set(pose[s]);
+        Pose.Sample(clip, t, slots, pose);
+        var set = pose.Set;
+        for (var i = 0; i < set.Count; i++) binder.Slots[set[i]]!.Set(pose[set[i]]);
         binder.Commit();
     }
 }

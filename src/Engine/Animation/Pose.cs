@@ -31,6 +31,16 @@ internal sealed class PoseBuffer
     }
 }
 
+/// <summary>
+/// The buffers an animator makes its pose in. The animation system lends one set to every animator in turn, so
+/// that they stay in the cache; <see cref="InUse"/> keeps a pose made inside another (by a property setter) apart.
+/// </summary>
+internal sealed class PoseScratch
+{
+    public readonly PoseBuffer Acc = new(), Layer = new(), A = new(), B = new();
+    public bool InUse;
+}
+
 internal static class Pose
 {
     /// <summary>Clip time to sample: wrapped for looping clips, held at the ends otherwise.</summary>
@@ -46,9 +56,9 @@ internal static class Pose
         return (float)Math.Clamp(time, 0, length);
     }
 
-    public static void Sample(AnimationClip clip, float time, PropertyBinder binder, PoseBuffer into)
+    /// <summary>Puts the value of each bound curve of the clip at a time; <paramref name="slots"/> come from <see cref="PropertyBinder.SlotsOf"/>.</summary>
+    public static void Sample(AnimationClip clip, float time, int[] slots, PoseBuffer into)
     {
-        var slots = binder.SlotsOf(clip);
         var curves = clip.curves;
         for (var i = 0; i < slots.Length; i++)
         {

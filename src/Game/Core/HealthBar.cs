@@ -20,9 +20,16 @@ public enum HealthBarSide
 /// Shows the hit points of the <see cref="Health"/> on the root of its own hierarchy as the fill amount of
 /// the image on the first child of its first child (a frame holding the fill, in the bar's template). The fill is
 /// coloured by side (<see cref="friendColor"/> or <see cref="foeColor"/>), and the bar is not drawn while scenery
-/// stands between the main camera and it (one ray a frame against every layer but the characters', effects and UI).
+/// stands between the main camera and it (a ray against every layer but the characters', effects and UI).
 /// </summary>
-/// <remarks>A missing <see cref="Health"/> or image is reported once on the log and the bar stays as it is.</remarks>
+/// <remarks>
+/// A bar looks for scenery in the way every <see cref="RecheckInterval"/> seconds (and on its first frame), bars taking
+/// turns within that time so that each frame does the work of only a share of them. When the camera could not draw it
+/// anyway (behind the camera, outside the view, beyond the canvas's maxDistance) it casts no ray and keeps what it last
+/// found; the view and the distance count with a margin, so that a bar the camera turns towards, or one coming into
+/// range, is looked at before it can be drawn.
+/// A missing <see cref="Health"/> or image is reported once on the log and the bar stays as it is.
+/// </remarks>
 public class HealthBar : Behaviour
 {
     public HealthBarSide side = HealthBarSide.Auto;
@@ -30,14 +37,29 @@ public class HealthBar : Behaviour
     public Color foeColor = new(0.93f, 0.27f, 0.22f);
     /// <summary>Layers that never hide a bar: bodies of combatants and the player, projectiles, effects, UI.</summary>
     public static readonly string[] SeeThroughLayers = ["Player", "Enemy", "Friendly", "Projectile", "Effects", "UI", "Ignore Raycast", "TransparentFX"];
+    /// <summary>Seconds (real time) between two looks of one bar for scenery in the way.</summary>
+    public const float RecheckInterval = 0.1f;
+    /// <summary>How far past the edges of the view (in half-widths of the screen) a bar still counts as in view.</summary>
+    private const float ViewMargin = 0.5f;
+    /// <summary>How far beyond the canvas's maxDistance (as a share of it) a bar still counts as in range.</summary>
+    private const float DistanceMargin = 0.1f;
+
+    private static int barsMade;
+    /// <summary>Where in each interval this bar takes its turn (0 to 1): consecutive bars spread evenly by the golden ratio.</summary>
+    private readonly double turn = Interlocked.Increment(ref barsMade) * 0.6180339887498949 % 1.0;
+    /// <summary>The interval of the last look, counted from the start of real time; a look is due when it moves on.</summary>
+    private long lastLook = long.MinValue;
 
     private Health? health;
     private Image? bar;
     private Canvas? canvas;
     private LayerMask occluders = LayerMask.Everything;
 
-    /// <summary>True while scenery hides the bar from the camera (as of the last frame).</summary>
+    /// <summary>True while scenery hides the bar from the camera (as of the last look).</summary>
     public bool Occluded { get; private set; }
+
+    /// <summary>How many times the bar has looked for scenery in the way (one ray each).</summary>
+    public int Looks { get; private set; }
 
     /// <summary>The side the bar shows its owner on, <see cref="HealthBarSide.Auto"/> resolved.</summary>
     public HealthBarSide Side
@@ -81,20 +103,45 @@ public class HealthBar : Behaviour
 
     protected override void LateUpdate()
     {
-        Occluded = IsHidden();
-        if (Alive(canvas)) canvas!.Enabled = !Occluded;
+        var interval = (long)Math.Floor(Time.UnscaledTimeAsDouble / RecheckInterval + turn);
+        if (interval == lastLook) return;
+        lastLook = interval;
+        var cam = Camera.main;
+        if (cam is null || !Alive(cam)) Show(false);
+        else if (CouldBeDrawn(cam)) Show(IsHidden(cam));
+        // else not drawn anyway: no ray, and what it last found stays
     }
 
-    /// <summary>Whether a collider of the occluding layers, not of the bar's own hierarchy, lies between the main camera and the bar.</summary>
-    private bool IsHidden()
+    private void Show(bool occluded)
     {
-        var cam = Camera.main;
-        if (cam is null || !Alive(cam)) return false;
+        Occluded = occluded;
+        if (Alive(canvas)) canvas!.Enabled = !occluded;
+    }
+
+    /// <summary>
+    /// Whether the camera may draw the bar, or soon: in front of its near plane, not far beyond the canvas's maxDistance
+    /// (both along the view, as the renderer measures them), and not far outside the view.
+    /// </summary>
+    private bool CouldBeDrawn(Camera cam)
+    {
+        var local = Vector3.Transform(Transform.Position - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        var depth = local.Z;
+        if (depth <= cam.nearClipPlane) return false;
+        if (Alive(canvas) && depth > canvas!.maxDistance * (1f + DistanceMargin)) return false;
+        var screen = Camera.ScreenSize;
+        var aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
+        var slope = MathF.Tan(cam.fieldOfView * Mathx.Deg2Rad / 2f) * depth * (1f + ViewMargin);
+        return MathF.Abs(local.Y) <= slope && MathF.Abs(local.X) <= slope * aspect;
+    }
+
+    /// <summary>Whether a collider of the occluding layers, not of the bar's own hierarchy, lies between the camera and the bar.</summary>
+    private bool IsHidden(Camera cam)
+    {
         var from = cam.Transform.Position;
         var to = Transform.Position;
         var distance = Vector3.Distance(from, to);
         if (distance < 1e-3f) return false;
-        if (Alive(canvas) && distance > canvas!.maxDistance) return false; // not drawn anyway: no ray
+        Looks++;
         return !FOV.LineClear(from, to, occluders, SceneObject, cam.SceneObject);
     }
 }

@@ -17,24 +17,32 @@ public sealed class HealthBarTests
     private sealed class Rig : IDisposable
     {
         public readonly TestWorld World = TestWorld.WithContent();
+        public readonly SceneObject CameraObject;
         public readonly SceneObject Unit;
         public readonly HealthBar Bar;
         public readonly Image Fill;
 
         public Rig(bool? enemy = null, HealthBarSide side = HealthBarSide.Auto)
         {
-            var cam = World.Create("Main Camera");
-            cam.Tag = "MainCamera";
-            cam.Transform.Position = new Vector3(0, 1.6f, 0);
-            cam.AddComponent<Camera>();
-            Unit = World.Create("Unit");
-            Unit.SetActive(false);
-            Unit.Layer = Layers.NameToLayer(enemy == true ? "Enemy" : "Friendly");
-            Unit.Transform.Position = new Vector3(0, 0, 10);
-            Unit.AddComponent<Health>().maxHealth = 100;
-            Unit.AddComponent<CapsuleCollider>();
-            if (enemy is { } e) Unit.AddComponent<AssignTarget>().isEnemy = e;
-            var bar = World.Create("HealthBar", Unit.Transform);
+            CameraObject = World.Create("Main Camera");
+            CameraObject.Tag = "MainCamera";
+            CameraObject.Transform.Position = new Vector3(0, 1.6f, 0);
+            CameraObject.AddComponent<Camera>();
+            (Unit, Bar, Fill) = AddUnit(new Vector3(0, 0, 10), enemy, side);
+            World.Frames(2);
+        }
+
+        /// <summary>A unit with a bar over its head (it starts on the next frame).</summary>
+        public (SceneObject unit, HealthBar bar, Image fill) AddUnit(Vector3 at, bool? enemy = true, HealthBarSide side = HealthBarSide.Auto)
+        {
+            var unit = World.Create("Unit");
+            unit.SetActive(false);
+            unit.Layer = Layers.NameToLayer(enemy == true ? "Enemy" : "Friendly");
+            unit.Transform.Position = at;
+            unit.AddComponent<Health>().maxHealth = 100;
+            unit.AddComponent<CapsuleCollider>();
+            if (enemy is { } e) unit.AddComponent<AssignTarget>().isEnemy = e;
+            var bar = World.Create("HealthBar", unit.Transform);
             bar.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
             bar.AddComponent<RectTransform>().sizeDelta = new Vector2(120, 14);
             bar.AddComponent<Canvas>().renderMode = CanvasRenderMode.WorldSpace;
@@ -43,12 +51,18 @@ public sealed class HealthBarTests
             back.AddComponent<Image>();
             var fill = World.Create("Fill", back.Transform);
             fill.AddComponent<RectTransform>();
-            Fill = fill.AddComponent<Image>();
-            Bar = bar.AddComponent<HealthBar>();
-            Bar.side = side;
-            Unit.SetActive(true);
-            World.Frames(2);
+            var image = fill.AddComponent<Image>();
+            var healthBar = bar.AddComponent<HealthBar>();
+            healthBar.side = side;
+            unit.SetActive(true);
+            return (unit, healthBar, image);
         }
+
+        /// <summary>Frames enough for every bar to have looked again.</summary>
+        public void UntilEveryBarLooked() => World.Frames(LookFrames);
+
+        /// <summary>Frames of 1/60 s in which every bar looks at least once.</summary>
+        public static readonly int LookFrames = (int)MathF.Ceiling(HealthBar.RecheckInterval * 60f) + 1;
 
         public BoxCollider Block(string layer, Vector3 at)
         {
@@ -96,12 +110,12 @@ public sealed class HealthBarTests
         var shown = rig.BarQuads();
         Assert.Equal(2, shown);
         var block = rig.Block(layer, new Vector3(0, 2, 5));
-        rig.World.Frames(2);
+        rig.UntilEveryBarLooked();
         Assert.Equal(hidden, rig.Bar.Occluded);
         Assert.Equal(hidden ? 0 : 2, rig.BarQuads());
 
         block.Transform.Position = new Vector3(8, 2, 5); // out of the line of sight
-        rig.World.Frames(2);
+        rig.UntilEveryBarLooked();
         Assert.False(rig.Bar.Occluded);
         Assert.Equal(2, rig.BarQuads());
     }
@@ -114,7 +128,66 @@ public sealed class HealthBarTests
         own.Layer = Layers.NameToLayer("Building");
         own.Transform.LocalPosition = new Vector3(0, 1.8f, -0.5f);
         own.AddComponent<BoxCollider>().size = new Vector3(3, 0.6f, 0.4f);
-        rig.World.Frames(2);
+        rig.UntilEveryBarLooked();
         Assert.False(rig.Bar.Occluded);
+    }
+
+    [Theory]
+    [InlineData(180f)] // behind the camera
+    [InlineData(75f)]  // far off to the side
+    public void A_bar_the_camera_cannot_draw_casts_no_ray_and_looks_again_once_it_comes_into_view(float cameraYaw)
+    {
+        using var rig = new Rig(enemy: true);
+        Assert.False(rig.Bar.Occluded);
+        rig.Block("Wall", new Vector3(0, 2, 5));
+        rig.CameraObject.Transform.Rotation = Mathx.Euler(0, cameraYaw, 0);
+        rig.World.Frames(1);
+        var looks = rig.Bar.Looks;
+        rig.UntilEveryBarLooked();
+        rig.UntilEveryBarLooked();
+        Assert.Equal(looks, rig.Bar.Looks);
+        Assert.False(rig.Bar.Occluded); // what it last found, though the wall now stands in the way
+
+        rig.CameraObject.Transform.Rotation = Quaternion.Identity;
+        rig.UntilEveryBarLooked();
+        Assert.True(rig.Bar.Occluded);
+        Assert.Equal(0, rig.BarQuads());
+    }
+
+    [Fact]
+    public void Bars_take_turns_so_each_frame_looks_for_a_share_of_them_and_every_bar_within_the_interval()
+    {
+        using var rig = new Rig(enemy: true);
+        var bars = new List<HealthBar> { rig.Bar };
+        for (var i = 0; i < 29; i++) bars.Add(rig.AddUnit(new Vector3(-3f + i % 6 * 1.2f, 0, 12 + i / 6 * 2f)).bar);
+        rig.UntilEveryBarLooked();
+
+        var frames = 3 * Rig.LookFrames;
+        var looked = new bool[frames, bars.Count];
+        for (var f = 0; f < frames; f++)
+        {
+            var before = bars.Select(b => b.Looks).ToArray();
+            rig.World.Frames(1);
+            var count = 0;
+            for (var b = 0; b < bars.Count; b++)
+            {
+                var n = bars[b].Looks - before[b];
+                Assert.InRange(n, 0, 1);
+                looked[f, b] = n == 1;
+                count += n;
+            }
+            Assert.InRange(count, 1, bars.Count / 2);
+        }
+        for (var start = 0; start + Rig.LookFrames <= frames; start++)
+            for (var b = 0; b < bars.Count; b++)
+                Assert.Contains(Enumerable.Range(start, Rig.LookFrames), f => looked[f, b]);
+
+        // A wall going up hides the bars behind it turn by turn, all of them within the interval.
+        var wall = rig.Block("Wall", new Vector3(0, 2, 6));
+        wall.size = new Vector3(20, 6, 0.3f);
+        rig.World.Frames(1);
+        Assert.InRange(bars.Count(b => b.Occluded), 1, bars.Count - 1);
+        rig.UntilEveryBarLooked();
+        Assert.All(bars, b => Assert.True(b.Occluded));
     }
 }
