@@ -49,6 +49,7 @@ public class Bullet : Behaviour
     [NonSerializedField] internal SceneObject? pooledRoot;
     [NonSerializedField] internal double expiresAt;
     [NonSerializedField] internal float lifeTime;
+    [NonSerializedField] internal bool queued;
 
     protected override void Awake() => rb = GetComponentInChildren<Rigidbody>();
 
@@ -137,7 +138,7 @@ public class Bullet : Behaviour
         if (health is not null) health.ModifyHealth("Reduce", dmg, penetrable);
         else WalkerTools.ReportMissing(this, $"Health to damage on \"{hitRoot.Path}\"");
         WalkerTools.Retaliate(hitRoot, target);
-        // A pooled round goes back at the start of the next frame, when a destroyed one would be gone.
+        // A pooled round goes back to its pool at the end of this frame's updates.
         if (pool is null) Destroy(SceneObject);
         return true;
     }
@@ -162,8 +163,8 @@ public class Bullet : Behaviour
 /// <summary>
 /// Soldiers' rounds kept for reuse: a fight fires dozens a second, and a copy of the template for each would be
 /// steady garbage. <see cref="Take"/> hands out a round placed as <c>Instantiate(template, parent)</c> would place
-/// a new one; a round that has struck or outlived its lifetime is switched off at the start of the next frame
-/// (when a destroyed one would be gone) and waits for the next shot of the same template. A reused round is reset
+/// a new one; a round that has struck or outlived its lifetime is switched off at the end of the frame's updates
+/// (where a destroyed one would be gone by the frame's end) and waits for the next shot of the same template. A reused round is reset
 /// to what a new copy would be: pose, velocities and flight state.
 /// </summary>
 public sealed class BulletPool : RuntimeSystem
@@ -179,8 +180,6 @@ public sealed class BulletPool : RuntimeSystem
     private readonly Dictionary<SceneObject, Kind> kinds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bullet> flying = new();
     private readonly Dictionary<Bullet, Kind> kindOf = new(ReferenceEqualityComparer.Instance);
-    /// <summary>The game time of the frame before this one, as its start saw it (NaN before the first).</summary>
-    private double lastFrameTime = double.NaN;
 
     public static BulletPool Of(Runtime runtime) => runtime.GetSystem<BulletPool>() ?? runtime.AddSystem(new BulletPool());
 
@@ -232,29 +231,35 @@ public sealed class BulletPool : RuntimeSystem
     internal void Flying(Bullet round, float lifeTime)
     {
         round.lifeTime = lifeTime;
-        round.expiresAt = double.NaN;
-        if (!flying.Contains(round)) flying.Add(round);
+        // From the frame's time, as a delayed destroy counts; inside a physics step that clock is not readable,
+        // so the end of this frame's updates reads it.
+        var time = Runtime.Time;
+        round.expiresAt = time.InFixedStep ? double.NaN : time.TimeAsDouble + lifeTime;
+        if (!round.queued) { round.queued = true; flying.Add(round); }
     }
 
-    protected override void FrameStart()
+    /// <summary>
+    /// At the end of each frame's updates: rounds that struck or whose lifetime ended (as a delayed destroy would
+    /// end it, by this frame's time) go back to the pool, off before the frame is drawn.
+    /// </summary>
+    protected override void LateFrame()
     {
         var now = Runtime.Time.TimeAsDouble;
-        // The frame that just ended: its time as the last frame start saw it (a pool made during that frame never saw it).
-        var ended = double.IsNaN(lastFrameTime) ? now - Runtime.Time.DeltaTime : lastFrameTime;
-        lastFrameTime = now;
         for (var i = flying.Count - 1; i >= 0; i--)
         {
             var round = flying[i];
             if (!EngineObject.Alive(round) || !EngineObject.Alive(round.pooledRoot))
             {
                 RemoveAt(i);
+                round.queued = false;
                 kindOf.Remove(round);
                 continue;
             }
-            // Shot during the frame that ended: its lifetime counts from that frame's time, as a delayed destroy's does.
-            if (double.IsNaN(round.expiresAt)) round.expiresAt = ended + round.lifeTime;
-            if (!round.Spent && round.expiresAt > ended) continue;
+            // Shot during this frame (in a physics step, whose clock is not the frame's): its lifetime counts from now.
+            if (double.IsNaN(round.expiresAt)) round.expiresAt = now + round.lifeTime;
+            if (!round.Spent && round.expiresAt > now) continue;
             RemoveAt(i);
+            round.queued = false;
             round.pooledRoot!.SetActive(false);
             if (kindOf.TryGetValue(round, out var kind)) kind.Idle.Push(round);
         }
@@ -269,7 +274,12 @@ public sealed class BulletPool : RuntimeSystem
     protected override void SceneUnloading(Scene scene)
     {
         // The scene's rounds are destroyed with it.
-        flying.RemoveAll(b => b.pooledRoot?.Scene == scene);
+        for (var i = flying.Count - 1; i >= 0; i--)
+            if (flying[i].pooledRoot?.Scene == scene)
+            {
+                flying[i].queued = false;
+                RemoveAt(i);
+            }
         foreach (var kind in kinds.Values)
         {
             var keep = kind.Idle.Where(b => b.pooledRoot?.Scene != scene).Reverse().ToArray();
