@@ -8,8 +8,9 @@ namespace Bulwark.Engine.Host.Raylib;
 /// unusable value reads as the default.
 /// </summary>
 /// <remarks>
-/// The defaults keep 60 frames a second in the heaviest scene on a software GL driver: four samples cost
-/// 1.5-1.9x the frame there, so anti-aliasing is off, and the 3-D picture is drawn at full size.
+/// Defaults, measured on a software GL driver: four samples cost 1.6-2.1x the frame there, so anti-aliasing
+/// is off. Drawing the 3-D picture smaller pays only from about half size (a fifth to a half more frames, at a
+/// visibly softer picture), so it stays at full size unless the player chooses otherwise.
 /// </remarks>
 public readonly record struct GraphicsSettings(int Msaa, float RenderScale)
 {
