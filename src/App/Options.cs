@@ -15,6 +15,10 @@ public sealed record Options
     public bool SeedGiven { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    /// <summary>Anti-aliasing samples for this run instead of the saved setting (0 or 4).</summary>
+    public int? Msaa { get; init; }
+    /// <summary>The 3-D picture's scale for this run instead of the saved setting (0.25-1).</summary>
+    public float? RenderScale { get; init; }
 
     public const string Usage = """
         Usage: Bulwark [options]
@@ -27,6 +31,8 @@ public sealed record Options
           --data-dir DIR       keep saves and settings in DIR (default: $BULWARK_DATA_DIR,
                                else $XDG_DATA_HOME/bulwark, else ~/.local/share/bulwark)
           --seed N             seed the random numbers (the same seed plays out the same way headless)
+          --msaa N             anti-aliasing samples for this run, 0 (off) or 4, instead of the saved setting
+          --render-scale S     draw the 3-D scene at S (0.25 to 1) of the window's size and stretch it, for this run
           --verbose            print log lines and full stack traces
           --help               show this text
         """;
@@ -61,15 +67,28 @@ public sealed record Options
                     var nv = Value();
                     o = o with { Seed = int.TryParse(nv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionsException($"--seed takes a whole number, not '{nv}'"), SeedGiven = true };
                     break;
+                case "--msaa":
+                    var mv = Value();
+                    o = o with { Msaa = int.TryParse(mv, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) && Array.IndexOf(Engine.Host.Raylib.GraphicsSettings.MsaaLevels, m) >= 0 ? m : throw new OptionsException($"--msaa takes 0 or 4, not '{mv}'") };
+                    break;
+                case "--render-scale":
+                    var rv = Value();
+                    o = o with { RenderScale = float.TryParse(rv, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r >= Engine.Host.Raylib.GraphicsSettings.MinRenderScale && r <= Engine.Host.Raylib.GraphicsSettings.MaxRenderScale ? r : throw new OptionsException($"--render-scale takes a number from 0.25 to 1, not '{rv}'") };
+                    break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default: throw new OptionsException($"unknown option '{a}' (see --help)");
             }
         }
         if (o.Headless && o.Screenshot is not null) throw new OptionsException("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && (o.Msaa is not null || o.RenderScale is not null)) throw new OptionsException("--msaa and --render-scale set how the window draws; they cannot be combined with --headless");
         if (o.Headless && o.Seconds is null && o.Frames is null) throw new OptionsException("--headless needs --seconds or --frames");
         return o;
     }
+
+    /// <summary>The saved graphics settings with this run's overrides.</summary>
+    public Engine.Host.Raylib.GraphicsSettings Graphics(Engine.Host.Raylib.GraphicsSettings saved) =>
+        new Engine.Host.Raylib.GraphicsSettings(Msaa ?? saved.Msaa, RenderScale ?? saved.RenderScale).Normalized();
 
     private static string NotBlank(string option, string value, string what) =>
         string.IsNullOrWhiteSpace(value) ? throw new OptionsException($"{option} needs {what}, not an empty name") : value;

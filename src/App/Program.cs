@@ -2,6 +2,7 @@ using System.Globalization;
 using Bulwark.Engine;
 using Bulwark.Engine.Content;
 using Bulwark.Engine.Host;
+using Bulwark.Engine.Host.Raylib;
 using Bulwark.Engine.Services;
 
 namespace Bulwark.App;
@@ -70,6 +71,7 @@ public static class Program
         else
         {
             using var host = new WindowHost();
+            host.Backend.Graphics = options.Graphics(GraphicsSettings.FromPrefs(prefs));
             host.Open(store.Root, title: store.Project.name);
             runtime = GameStart.Begin(store, prefs, options.Seed, scene, host);
             report = host.Run(runtime, limits);

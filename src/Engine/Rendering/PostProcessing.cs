@@ -36,11 +36,13 @@ public sealed class PostProcessVolume : Behaviour
     protected internal override void OnDisable() => RenderWorld.Of(Runtime).volumes.Remove(this);
 
     /// <summary>The colour the enabled volumes multiply the picture by, each filter weighted by its alpha.</summary>
-    public static Color ColorFilterOf(IEnumerable<PostProcessVolume> volumes)
+    public static Color ColorFilterOf(IReadOnlyList<PostProcessVolume> volumes)
     {
         var result = Color.White;
-        foreach (var v in volumes)
+        // Indexed: called every frame, and a foreach over the interface would box the list's enumerator.
+        for (var i = 0; i < volumes.Count; i++)
         {
+            var v = volumes[i];
             if (v.profile?.colorAdjustments is not { active: true } ca) continue;
             var f = ca.colorFilter;
             var a = Math.Clamp(f.A, 0f, 1f);

@@ -160,8 +160,11 @@ public sealed class RenderWorld : RuntimeSystem
                 // Nothing under an empty clip can show.
                 if (clip.Empty) return;
             }
-            foreach (var c in obj.Components)
+            // Indexed loops here and below: a foreach over the read-only lists would box an enumerator per object per frame.
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not Graphic { Enabled: true } g || g.DrawColor.A <= 0f) continue;
                 if (!haveRect) { (min, size) = rt.ComputeScreenRect(); haveRect = true; }
                 if (!clip.Shows(min, size)) break;
@@ -191,6 +194,7 @@ public sealed class RenderWorld : RuntimeSystem
                 }
             }
         }
-        foreach (var child in obj.Transform.Children) CollectUi(child.SceneObject, frame, clip);
+        var transform = obj.Transform;
+        for (var i = 0; i < transform.ChildCount; i++) CollectUi(transform.GetChild(i).SceneObject, frame, clip);
     }
 }

@@ -10,8 +10,24 @@ public abstract class Asset
     /// <summary>The content path it was loaded from, or a name given in code.</summary>
     public string AssetPath { get; set; } = "";
     /// <summary>The last part of the path: assets are matched by it (an aim record named like its gun).</summary>
-    public string Name { get => name ?? System.IO.Path.GetFileName(AssetPath); set => name = value; }
+    public string Name
+    {
+        get
+        {
+            if (name is not null) return name;
+            // Read every frame (assets are matched by name): the file name is worked out once per path.
+            var path = AssetPath;
+            if (!ReferenceEquals(path, nameFromPath))
+            {
+                pathName = System.IO.Path.GetFileName(path);
+                nameFromPath = path;
+            }
+            return pathName!;
+        }
+        set => name = value;
+    }
     private string? name;
+    private string? nameFromPath, pathName;
 }
 
 /// <summary>

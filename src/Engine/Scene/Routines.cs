@@ -38,7 +38,10 @@ internal enum RoutinePhase { Frame, FixedStep, EndOfFrame }
 /// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    /// <summary>The body running now (a nested routine's while it runs), and the ones it was started from.</summary>
+    /// <remarks>Most routines never nest: the stack below is made only when one does.</remarks>
+    private IEnumerator? top;
+    private Stack<IEnumerator>? below;
     internal RoutinePhase phase = RoutinePhase.Frame;
     internal double resumeAt = double.NegativeInfinity;
     internal bool realtime;
@@ -54,14 +57,15 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     public void Stop()
     {
         // A routine that ran to its end is no longer running but is still on its owner's list.
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        below?.Clear();
         Owner.routines?.Remove(this);
     }
 
@@ -81,14 +85,13 @@ public sealed class Routine
     {
         waitingFor = null; until = null; customWait = null; heldFrame = -1;
         resumeAt = double.NegativeInfinity; realtime = false; phase = RoutinePhase.Frame;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && this.top is { } top)
         {
-            var top = stack.Peek();
             var more = top.MoveNext();
             if (!IsRunning) return false; // the body stopped its own routine (StopAllRoutines from inside)
             if (!more)
             {
-                stack.Pop();
+                this.top = below is { Count: > 0 } ? below.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -97,7 +100,8 @@ public sealed class Routine
                     heldFrame = frame;
                     return true;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (below ??= new Stack<IEnumerator>()).Push(top);
+                    this.top = nested;
                     continue;
                 case Wait.SecondsWait s:
                     realtime = s.IsRealtime;

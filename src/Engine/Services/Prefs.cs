@@ -19,6 +19,11 @@ public sealed class Prefs
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Anti-aliasing samples of the window (int: 0 off, 4 four samples); read when the window opens.</summary>
+    public const string MsaaKey = "MsaaSamples";
+    /// <summary>The 3-D picture's size as a fraction of the window's (float, 0.25-1; the UI is always full size).</summary>
+    public const string RenderScaleKey = "RenderScale";
+
     private static Prefs? _current;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);

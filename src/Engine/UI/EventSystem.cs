@@ -120,15 +120,18 @@ public sealed class EventSystem : RuntimeSystem
         }
         foreach (var id in scratchIds) pointers.Remove(id);
 
-        foreach (var touch in input.Touches)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             if (touch.IsVirtual) continue;
             ProcessTouch(touch, input);
         }
         if (input.MouseIsPointer && !(pointers.TryGetValue(Input.Input.MouseTouchId, out var m) && m.seen))
             ProcessHover(Input.Input.MouseTouchId, input.MousePosition, input.MouseDelta);
         if (input.MouseIsPointer && input.MouseWheel != 0f && pointers.TryGetValue(Input.Input.MouseTouchId, out var wheel))
-            Execute<IScrollHandler>(FindHandler<IScrollHandler>(wheel.pointerEnter), wheel, (h, e) => h.OnScroll(e, new Vector2(0f, input.MouseWheel)));
+            Scroll(wheel, input.MouseWheel);
 
         // A pointer that vanished without ending (the mouse captured, the input replaced) lets go.
         scratchIds.Clear();
@@ -295,6 +298,10 @@ public sealed class EventSystem : RuntimeSystem
     private static bool Usable(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 
     /// <summary>Calls every active handler of the kind on one object; a handler's exception is reported and the rest still run.</summary>
+    /// <summary>The wheel turned over a pointer's object. Its own method: the closure over the amount is made only when the wheel turns.</summary>
+    private void Scroll(PointerEventData wheel, float amount) =>
+        Execute<IScrollHandler>(FindHandler<IScrollHandler>(wheel.pointerEnter), wheel, (h, e) => h.OnScroll(e, new Vector2(0f, amount)));
+
     private void Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return;

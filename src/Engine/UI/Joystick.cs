@@ -41,8 +41,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IInitializePotent
 
     private RectTransform? FirstChildRect()
     {
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.GetComponent<RectTransform>() is { } rt) return rt;
+        // Read every frame while the stick is placed: indexed, as a foreach over Children boxes its enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++)
+            if (Transform.GetChild(i).SceneObject.GetComponent<RectTransform>() is { } rt) return rt;
         return null;
     }
 

@@ -37,11 +37,19 @@ public class Bullet : Behaviour
 
     private bool flying;
     private bool spent;
+    internal bool Spent => spent;
     private Vector3 lastPosition;
     /// <summary>The round's own radius (of its sphere collider, scaled), swept along its flight.</summary>
     private float reach;
     /// <summary>The layers the round's own layer collides with, its own left out.</summary>
     private LayerMask solid;
+    /// <summary>The pool this round came from (it goes back there instead of being destroyed), or none.</summary>
+    [NonSerializedField] internal BulletPool? pool;
+    /// <summary>For a pooled round: the object handed out, and the game time its lifetime ends (NaN until known).</summary>
+    [NonSerializedField] internal SceneObject? pooledRoot;
+    [NonSerializedField] internal double expiresAt;
+    [NonSerializedField] internal float lifeTime;
+    [NonSerializedField] internal bool queued;
 
     protected override void Awake() => rb = GetComponentInChildren<Rigidbody>();
 
@@ -59,7 +67,9 @@ public class Bullet : Behaviour
         reach = Reach();
         solid = CollidingLayers(SceneObject.Layer);
         flying = true;
-        Destroy(SceneObject, lifeTime);
+        spent = false;
+        if (pool is not null) pool.Flying(this, lifeTime);
+        else Destroy(SceneObject, lifeTime);
         StrikeInside(lastPosition);
     }
 
@@ -128,7 +138,8 @@ public class Bullet : Behaviour
         if (health is not null) health.ModifyHealth("Reduce", dmg, penetrable);
         else WalkerTools.ReportMissing(this, $"Health to damage on \"{hitRoot.Path}\"");
         WalkerTools.Retaliate(hitRoot, target);
-        Destroy(SceneObject);
+        // A pooled round goes back to its pool at the end of this frame's updates.
+        if (pool is null) Destroy(SceneObject);
         return true;
     }
 
@@ -146,5 +157,135 @@ public class Bullet : Behaviour
         for (var layer = 0; layer < 32; layer++)
             if (layer != own && Layers.Collide(own, layer)) v |= 1 << layer;
         return new LayerMask(v);
+    }
+}
+
+/// <summary>
+/// Soldiers' rounds kept for reuse: a fight fires dozens a second, and a copy of the template for each would be
+/// steady garbage. <see cref="Take"/> hands out a round placed as <c>Instantiate(template, parent)</c> would place
+/// a new one; a round that has struck or outlived its lifetime is switched off at the end of the frame's updates
+/// (where a destroyed one would be gone by the frame's end) and waits for the next shot of the same template. A reused round is reset
+/// to what a new copy would be: pose, velocities and flight state.
+/// </summary>
+public sealed class BulletPool : RuntimeSystem
+{
+    private sealed class Kind(SceneObject template)
+    {
+        public readonly SceneObject Template = template;
+        public readonly Stack<Bullet> Idle = new();
+        public readonly Vector3 Velocity = template.GetComponentInChildren<Rigidbody>(true)?.velocity ?? Vector3.Zero;
+        public readonly Vector3 AngularVelocity = template.GetComponentInChildren<Rigidbody>(true)?.angularVelocity ?? Vector3.Zero;
+    }
+
+    private readonly Dictionary<SceneObject, Kind> kinds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Bullet> flying = new();
+    private readonly Dictionary<Bullet, Kind> kindOf = new(ReferenceEqualityComparer.Instance);
+
+    public static BulletPool Of(Runtime runtime) => runtime.GetSystem<BulletPool>() ?? runtime.AddSystem(new BulletPool());
+
+    /// <summary>Rounds waiting to be reused, of every template.</summary>
+    public int IdleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var k in kinds.Values) n += k.Idle.Count;
+            return n;
+        }
+    }
+
+    /// <summary>A round of <paramref name="template"/> under <paramref name="parent"/> at the template's local pose, new or reused.</summary>
+    public SceneObject Take(SceneObject template, Transform parent)
+    {
+        if (!kinds.TryGetValue(template, out var kind)) kinds[template] = kind = new Kind(template);
+        while (kind.Idle.Count > 0)
+        {
+            var round = kind.Idle.Pop();
+            var shot = round.pooledRoot;
+            if (!EngineObject.Alive(shot) || !EngineObject.Alive(round)) { kindOf.Remove(round); continue; }
+            var t = shot!.Transform;
+            t.SetParent(parent, false);
+            var source = template.Transform;
+            t.LocalPosition = source.LocalPosition;
+            t.LocalRotation = source.LocalRotation;
+            t.LocalScale = source.LocalScale;
+            if (round.rb is { } rb)
+            {
+                rb.velocity = kind.Velocity;
+                rb.angularVelocity = kind.AngularVelocity;
+            }
+            shot.SetActive(true);
+            return shot;
+        }
+        var copy = Runtime.Instantiate(template, parent);
+        var bullet = copy.GetComponentInChildren<Bullet>(true);
+        if (bullet is not null)
+        {
+            bullet.pool = this;
+            bullet.pooledRoot = copy;
+            kindOf[bullet] = kind;
+        }
+        return copy;
+    }
+
+    internal void Flying(Bullet round, float lifeTime)
+    {
+        round.lifeTime = lifeTime;
+        // From the frame's time, as a delayed destroy counts; inside a physics step that clock is not readable,
+        // so the end of this frame's updates reads it.
+        var time = Runtime.Time;
+        round.expiresAt = time.InFixedStep ? double.NaN : time.TimeAsDouble + lifeTime;
+        if (!round.queued) { round.queued = true; flying.Add(round); }
+    }
+
+    /// <summary>
+    /// At the end of each frame's updates: rounds that struck or whose lifetime ended (as a delayed destroy would
+    /// end it, by this frame's time) go back to the pool, off before the frame is drawn.
+    /// </summary>
+    protected override void LateFrame()
+    {
+        var now = Runtime.Time.TimeAsDouble;
+        for (var i = flying.Count - 1; i >= 0; i--)
+        {
+            var round = flying[i];
+            if (!EngineObject.Alive(round) || !EngineObject.Alive(round.pooledRoot))
+            {
+                RemoveAt(i);
+                round.queued = false;
+                kindOf.Remove(round);
+                continue;
+            }
+            // Shot during this frame (in a physics step, whose clock is not the frame's): its lifetime counts from now.
+            if (double.IsNaN(round.expiresAt)) round.expiresAt = now + round.lifeTime;
+            if (!round.Spent && round.expiresAt > now) continue;
+            RemoveAt(i);
+            round.queued = false;
+            round.pooledRoot!.SetActive(false);
+            if (kindOf.TryGetValue(round, out var kind)) kind.Idle.Push(round);
+        }
+    }
+
+    private void RemoveAt(int i)
+    {
+        flying[i] = flying[^1];
+        flying.RemoveAt(flying.Count - 1);
+    }
+
+    protected override void SceneUnloading(Scene scene)
+    {
+        // The scene's rounds are destroyed with it.
+        for (var i = flying.Count - 1; i >= 0; i--)
+            if (flying[i].pooledRoot?.Scene == scene)
+            {
+                flying[i].queued = false;
+                RemoveAt(i);
+            }
+        foreach (var kind in kinds.Values)
+        {
+            var keep = kind.Idle.Where(b => b.pooledRoot?.Scene != scene).Reverse().ToArray();
+            kind.Idle.Clear();
+            foreach (var b in keep) kind.Idle.Push(b);
+        }
+        foreach (var b in kindOf.Keys.Where(b => b.pooledRoot?.Scene == scene).ToArray()) kindOf.Remove(b);
     }
 }

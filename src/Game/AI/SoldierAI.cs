@@ -452,7 +452,7 @@ public class SoldierAI : Behaviour
             WalkerTools.ReportMissing(this, Alive(bullet) ? "muzzle to fire bullets from" : "bullet template to fire");
             return;
         }
-        var shot = Instantiate(bullet!, muzzle!.Transform);
+        var shot = BulletPool.Of(Runtime).Take(bullet!, muzzle!.Transform);
         shot.Transform.SetParent(null, true);
         var projectile = shot.GetComponentInChildren<Bullet>();
         if (projectile is null)

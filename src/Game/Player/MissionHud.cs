@@ -18,8 +18,17 @@ public sealed class MissionHud : Behaviour
         var gun = swap?.gun;
         if (gun is null) return;
         if (guns is not null && swap!.GI is { } gi && gi.gunSprite.Length > 0) guns.sprite = gi.gunSprite;
-        if (gunsText is not null) gunsText.text = gun.m_remainMag + "/" + gun.m_remainAmmo;
+        if (gunsText is not null && (gun.m_remainMag != shownMag || gun.m_remainAmmo != shownAmmo || gunsText.text != shownText))
+        {
+            // Written only when the counts change: a new string every frame is steady garbage.
+            shownMag = gun.m_remainMag;
+            shownAmmo = gun.m_remainAmmo;
+            gunsText.text = shownText = shownMag + "/" + shownAmmo;
+        }
     }
+
+    private int shownMag = -1, shownAmmo = -1;
+    private string? shownText;
 
     /// <summary>Starts the current scene again (loading resets the time scale to 1).</summary>
     public void ReloadScene() => Runtime.LoadSceneAsync(Runtime.ActiveScene.Name);

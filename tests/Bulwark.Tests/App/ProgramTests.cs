@@ -22,6 +22,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--headless" }, "--headless needs --seconds or --frames")]
     [InlineData(new[] { "--headless", "--frames", "2", "--screenshot", "x.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--msaa", "2", "--frames", "1" }, "--msaa takes 0 or 4, not '2'")]
+    [InlineData(new[] { "--render-scale", "0.1", "--frames", "1" }, "--render-scale takes a number from 0.25 to 1, not '0.1'")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--msaa", "4" }, "--msaa and --render-scale set how the window draws")]
     [InlineData(new[] { "--headless", "--frames", "2", "--scene", "Nowhere" }, "there is no scene named 'Nowhere'")]
     [InlineData(new[] { "--headless", "--frames", "2", "--scene", "../project" }, "there is no scene named '../project'")]
     [InlineData(new[] { "--headless", "--frames", "2", "--scene", "/etc/hostname" }, "there is no scene named '/etc/hostname'")]
@@ -109,6 +112,34 @@ public sealed class ProgramTests : IDisposable
                 colours.Add(png[x, y]);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture looks blank");
         // Sky above, ground below: the top rows are lighter and bluer than the bottom rows.
+        var top = png[640, 120];
+        var bottom = png[640, 700];
+        Assert.True(top.b > bottom.b, $"sky {top} should be bluer than ground {bottom}");
+        Assert.True(bottom.g > bottom.r, $"ground {bottom} should be green");
+    }
+
+    [Theory]
+    [InlineData("0", "1", false)]
+    [InlineData("4", "0.5", false)]
+    [InlineData(null, null, true)] // from the saved settings: four samples, the scene at a third of the window
+    public void The_window_draws_the_scene_the_right_way_up_at_any_render_scale_and_anti_aliasing(string? msaa, string? scale, bool saved)
+    {
+        if (!ProgramRunner.HasXvfb) return; // no virtual screen on this machine: CI installs one
+        if (saved)
+        {
+            var prefs = new Bulwark.Engine.Services.Prefs(temp);
+            prefs.SetInt(Bulwark.Engine.Services.Prefs.MsaaKey, 4);
+            prefs.SetFloat(Bulwark.Engine.Services.Prefs.RenderScaleKey, 0.34f);
+            prefs.Save();
+        }
+        var shot = Path.Combine(temp, "scaled.png");
+        string[] overrides = msaa is null ? [] : ["--msaa", msaa, "--render-scale", scale!];
+        var r = ProgramRunner.Run(["--scene", "Sandbox", "--frames", "30", "--screenshot", shot, "--data-dir", temp, .. overrides], underXvfb: true);
+        Assert.True(r.ExitCode == 0, r.Stderr + r.Stdout);
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // The stretched picture fills the window the right way up: sky above, ground below.
         var top = png[640, 120];
         var bottom = png[640, 700];
         Assert.True(top.b > bottom.b, $"sky {top} should be bluer than ground {bottom}");

@@ -14,6 +14,9 @@ public sealed class RaylibBackend : IDisposable
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private RenderFrame? _lastFrame;
+    /// <summary>The 3-D picture's target when it is drawn below the window's size; reallocated when that size changes.</summary>
+    private RenderTexture2D _sceneTarget;
+    private bool _hasSceneTarget;
 
     public bool IsOpen { get; private set; }
 
@@ -30,11 +33,22 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>Seconds the last frame took, as measured by Raylib.</summary>
     public float FrameTime => IsOpen ? Rl.GetFrameTime() : 0f;
 
+    /// <summary>
+    /// Anti-aliasing and the 3-D picture's scale. The samples take effect when the window opens (set it before
+    /// <see cref="Open"/>); the scale applies from the next frame.
+    /// </summary>
+    public GraphicsSettings Graphics
+    {
+        get => _graphics;
+        set => _graphics = value.Normalized();
+    }
+    private GraphicsSettings _graphics = GraphicsSettings.Default;
+
     /// <summary>Shows frames per second and frame time in a corner free of text (top-left first); F3 toggles it.</summary>
     public bool ShowFrameRate { get; set; }
 
     /// <summary>
-    /// Opens a resizable window (4× MSAA and vsync where the driver offers them); throws when there is no
+    /// Opens a resizable window (vsync, and the anti-aliasing of <see cref="Graphics"/>, where the driver offers them); throws when there is no
     /// display. <paramref name="contentRoot"/> is the content folder; null looks for "content" beside the
     /// executable, then in the working directory.
     /// </summary>
@@ -48,7 +62,9 @@ public sealed class RaylibBackend : IDisposable
         // when there is no display to open one on, or the one named does not answer.
         if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        // The sample count is a hint read when the window is made: it cannot change afterwards.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_graphics.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
@@ -81,8 +97,16 @@ public sealed class RaylibBackend : IDisposable
 
     private void Render(RenderFrame frame)
     {
-        Rl.ClearBackground(UiRenderer.ToBytes(frame.ClearColor with { A = 1f }));
-        _scene!.Draw(frame);
+        var clear = UiRenderer.ToBytes(frame.ClearColor with { A = 1f });
+        Rl.ClearBackground(clear);
+        var (w, h) = (Width, Height);
+        var (sw, sh) = _graphics.SceneSize(w, h);
+        if (sw < w || sh < h) DrawSceneScaled(frame, clear, w, h, sw, sh);
+        else
+        {
+            ReleaseSceneTarget();
+            _scene!.Draw(frame);
+        }
         ApplyColorFilter(frame.ColorFilter);
         _ui!.Draw(frame, Height);
         if (ShowFrameRate)
@@ -93,6 +117,40 @@ public sealed class RaylibBackend : IDisposable
             var at = FrameRateBoxPlacement.Place(frame, box, new System.Numerics.Vector2(Width, Height));
             _ui.DrawLabel(text, at.X, Height - at.Y - box.Y, 18f);
         }
+    }
+
+    /// <summary>
+    /// The 3-D picture drawn into a smaller render texture and stretched over the window (bilinear), which
+    /// divides the pixels the scene fills by the scale squared; the UI is drawn after it at the window's size.
+    /// </summary>
+    private void DrawSceneScaled(RenderFrame frame, Raylib_cs.Color clear, int width, int height, int sceneWidth, int sceneHeight)
+    {
+        if (!_hasSceneTarget || _sceneTarget.Texture.Width != sceneWidth || _sceneTarget.Texture.Height != sceneHeight)
+        {
+            ReleaseSceneTarget();
+            _sceneTarget = Rl.LoadRenderTexture(sceneWidth, sceneHeight);
+            Rl.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+            // Clamped: repeating, the bilinear filter would blend the bottom rows into the top edge.
+            Rl.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+            _hasSceneTarget = true;
+        }
+        Rl.BeginTextureMode(_sceneTarget);
+        Rl.ClearBackground(clear);
+        _scene!.Draw(frame);
+        Rl.EndTextureMode();
+        // Render textures are stored bottom-up: a negative source height flips the picture the right way up.
+        Rl.DrawTexturePro(_sceneTarget.Texture,
+            new Rectangle(0, 0, sceneWidth, -sceneHeight),
+            new Rectangle(0, 0, width, height),
+            System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        if (!_hasSceneTarget) return;
+        Rl.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
+        _hasSceneTarget = false;
     }
 
     /// <summary>
@@ -138,6 +196,7 @@ public sealed class RaylibBackend : IDisposable
     public void Close()
     {
         if (!IsOpen) return;
+        ReleaseSceneTarget();
         _ui?.Dispose();
         _scene?.Dispose();
         _ui = null;

@@ -198,6 +198,14 @@ internal sealed class UiRenderer : IDisposable
         var key = (text, size, width);
         if (_layouts.TryGetValue(key, out var block)) return block;
         if (_layouts.Count >= LayoutCacheLimit) _layouts.Clear();
+        block = BuildLayout(text, size, width);
+        _layouts[key] = block;
+        return block;
+    }
+
+    /// <summary>A text laid out anew. Apart from <see cref="Layout"/>, so the measuring closure is made on a cache miss only.</summary>
+    private TextBlock BuildLayout(string text, float size, float width)
+    {
         var styled = RichText.Parse(text);
         float Measure(int start, int length)
         {
@@ -230,9 +238,7 @@ internal sealed class UiRenderer : IDisposable
             widths[i] = offset;
             lines[i] = segments;
         }
-        block = new TextBlock(widths, lines);
-        _layouts[key] = block;
-        return block;
+        return new TextBlock(widths, lines);
     }
 
     private Texture2D? GetTexture(string path)

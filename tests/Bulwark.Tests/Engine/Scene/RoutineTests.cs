@@ -230,6 +230,32 @@ public class RoutineTests
         Assert.True(steps[8].time >= steps[7].time && steps[7].time >= 0.4f - 1e-4f);
     }
 
+    [Fact]
+    public void Enumerators_nested_three_deep_finish_innermost_first_and_each_outer_one_resumes_where_it_was()
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        var steps = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            steps.Add($"{depth} start");
+            yield return null;
+            if (depth < 3)
+            {
+                yield return Level(depth + 1);
+                steps.Add($"{depth} back");
+                yield return Level(depth + 1); // nested again after its first inner one ended
+            }
+            steps.Add($"{depth} end");
+        }
+        host.StartRoutine(Level(1));
+        world.Run(1f);
+
+        Assert.Equal([
+            "1 start", "2 start", "3 start", "3 end", "2 back", "3 start", "3 end", "2 end",
+            "1 back", "2 start", "3 start", "3 end", "2 back", "3 start", "3 end", "2 end", "1 end"], steps);
+    }
+
     private static IEnumerator Forever(List<int> ticks, int id)
     {
         while (true)

@@ -134,4 +134,130 @@ public sealed class BulletTests
         Assert.Equal(1000, WalkerRig.Hp(victim));
         Assert.True(shot.Transform.Position.Z < 7.05f, "the round went through the barricade");
     }
+
+    // ---- rounds from the soldiers' pool -------------------------------------------------------------
+
+    public enum Fate { Strikes, FliesOut, Bounces }
+
+    /// <summary>What a round does over its flight, step by step: where it is, the victim's health, whether it is still in play.</summary>
+    private sealed record Flight(List<string> Steps, float VictimHp);
+
+    /// <summary>
+    /// One round of the game's template fired at a capsule 8 m ahead (<see cref="Fate.Strikes"/>), past it into the
+    /// open (<see cref="Fate.FliesOut"/>), or at a wall off the player's side (<see cref="Fate.Bounces"/>), from a fresh
+    /// copy or from <paramref name="pool"/>, traced for its lifetime and a little more.
+    /// </summary>
+    private static Flight Trace(WalkerRig rig, SceneObject shooter, SceneObject victim, Fate fate, BulletPool? pool, bool inStep, out SceneObject shot)
+    {
+        var template = rig.World.Content!.LoadTemplate("ai/Bullet")!;
+        var muzzle = WalkerRig.Child(shooter, "Muzzle", new Vector3(0, 1.2f, 20f));
+        var direction = fate switch
+        {
+            Fate.Strikes => Vector3.UnitZ,
+            Fate.FliesOut => Vector3.Normalize(new Vector3(0, 0.5f, 1)),
+            _ => Vector3.Normalize(new Vector3(1, 0, 0.2f)),
+        };
+        var hpBefore = WalkerRig.Hp(victim);
+        SceneObject? fired = null;
+        void Fire()
+        {
+            fired = pool?.Take(template, muzzle.Transform) ?? rig.Runtime.Instantiate(template, muzzle.Transform);
+            fired.Transform.SetParent(null, true);
+            fired.GetComponent<Bullet>()!.Shoot(30, 0.5f, direction, 10, true, shooter);
+        }
+        // Soldiers fire inside a physics step, whose clock is not the frame's; a test may fire between frames.
+        var steps = new List<string>();
+        if (inStep)
+        {
+            muzzle.AddComponent<FireInStep>().Fire = Fire;
+            rig.Steps(1);
+            steps.Add("fired");
+        }
+        else Fire();
+        shot = fired!;
+        Destroy(muzzle);
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Steps(1);
+            var inPlay = !shot.IsDestroyed && shot.ActiveSelf;
+            steps.Add(inPlay ? $"{shot.Transform.Position.X:F4} {shot.Transform.Position.Y:F4} {shot.Transform.Position.Z:F4} hp {WalkerRig.Hp(victim)}" : $"gone hp {WalkerRig.Hp(victim)}");
+        }
+        return new Flight(steps, hpBefore - WalkerRig.Hp(victim));
+    }
+
+    private static void Destroy(SceneObject o) => o.Runtime!.DestroyImmediate(o);
+
+    /// <summary>Runs an action once, in the next physics step.</summary>
+    private sealed class FireInStep : Behaviour
+    {
+        public Action? Fire;
+
+        protected internal override void FixedUpdate()
+        {
+            var fire = Fire;
+            Fire = null;
+            fire?.Invoke();
+        }
+    }
+
+    public static TheoryData<Fate, Fate, bool> Reuses()
+    {
+        var data = new TheoryData<Fate, Fate, bool>();
+        foreach (var before in Enum.GetValues<Fate>())
+            foreach (var after in Enum.GetValues<Fate>())
+                foreach (var inStep in new[] { true, false })
+                    data.Add(before, after, inStep);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Reuses))]
+    public void A_round_reused_from_the_pool_flies_strikes_and_ends_like_a_new_one(Fate before, Fate after, bool inStep)
+    {
+        // The same flight twice, in two worlds: from a fresh copy, and from a pooled round that already lived a flight.
+        Flight Run(bool pooled, out SceneObject shot, out SceneObject? first)
+        {
+            var rig = new WalkerRig();
+            var shooter = rig.Target("Shooter", new Vector3(0, 0, -20), rig.EnemyLayer);
+            var victim = Victim(rig, Body.Capsule, new Vector3(0, 0, 8), rig.PlayerLayer);
+            rig.Box("Wall", new Vector3(6, 1, 1.2f), new Vector3(0.3f, 4, 4), "Default");
+            first = null;
+            var pool = pooled ? BulletPool.Of(rig.Runtime) : null;
+            if (pool is not null)
+            {
+                Trace(rig, shooter, victim, before, pool, inStep, out var used);
+                first = used;
+                victim.GetComponent<Health>()!.currentHealth = 1000;
+            }
+            return Trace(rig, shooter, victim, after, pool, inStep, out shot);
+        }
+
+        var fresh = Run(pooled: false, out var freshShot, out _);
+        var reused = Run(pooled: true, out var reusedShot, out var firstShot);
+
+        Assert.Same(firstShot, reusedShot); // the pool gave back the round that had flown
+        Assert.Equal(fresh.Steps, reused.Steps);
+        Assert.Equal(after == Fate.Strikes ? 10 : 0, reused.VictimHp);
+        Assert.True(freshShot.IsDestroyed);
+        Assert.False(reusedShot.IsDestroyed);
+        Assert.False(reusedShot.ActiveSelf); // back in the pool, out of play
+    }
+
+    [Fact]
+    public void Rounds_fired_one_after_another_from_the_pool_make_no_new_copies_once_warm()
+    {
+        var rig = new WalkerRig();
+        var shooter = rig.Target("Shooter", new Vector3(0, 0, -20), rig.EnemyLayer);
+        var victim = Victim(rig, Body.Capsule, new Vector3(0, 0, 8), rig.PlayerLayer);
+        var pool = BulletPool.Of(rig.Runtime);
+        var seen = new HashSet<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            Trace(rig, shooter, victim, i % 2 == 0 ? Fate.Strikes : Fate.FliesOut, pool, inStep: true, out var shot);
+            seen.Add(shot);
+        }
+        Assert.Single(seen);
+        Assert.Equal(1, pool.IdleCount);
+        Assert.Equal(1000 - 30, WalkerRig.Hp(victim));
+    }
 }

@@ -237,7 +237,8 @@ public sealed class SoldierAITests
         rig.Steps(20);
 
         Assert.Equal(1000 - 30, WalkerRig.Hp(target));
-        Assert.DoesNotContain(rig.World.Scene.RootObjects, o => o.Name == "Bullet(Clone)" && !o.IsDestroyed);
+        // Spent rounds are out of play: destroyed, or switched off in the pool for the next shot.
+        Assert.DoesNotContain(rig.World.Scene.RootObjects, o => o.Name == "Bullet(Clone)" && !o.IsDestroyed && o.ActiveSelf);
         Assert.Same(soldier.SceneObject, target.GetComponent<AssignTarget>()!.currentTarget?.target);
     }
 
