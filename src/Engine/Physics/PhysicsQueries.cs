@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
 
     // ---- overlaps -------------------------------------------------------------------------------
 
-    /// <summary>The colliders that overlap the sphere, in the order they joined the world (see <see cref="ByJoining"/>).</summary>
+    /// <summary>The colliders that overlap the sphere, nearest first (see <see cref="NearestFirst"/>).</summary>
     public Collider[] OverlapSphere(Vector3 position, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Ignore)
     {
         OverlapSphereInto(position, radius, layerMask, triggers, stopAtFirst: false);
@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld
         return overlapResults.Count > 0;
     }
 
-    /// <summary>The colliders that overlap a box of the given half size and rotation, in the order they joined the world.</summary>
+    /// <summary>The colliders that overlap a box of the given half size and rotation, nearest to its centre first.</summary>
     public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, LayerMask? layerMask = null,
         QueryTriggers triggers = QueryTriggers.Ignore)
     {
@@ -306,26 +306,37 @@ public sealed partial class PhysicsWorld
             overlapResults.Add(c);
             if (stopAtFirst) return;
         }
-        ByJoining(overlapResults);
+        NearestFirst(overlapResults, position);
     }
 
+    private readonly List<float> overlapDistances = new();
+
     /// <summary>
-    /// Puts colliders in the order they first joined the world (by id). The tree hands them out in an order that
-    /// depends on how it was built, which changes with every re-insert; callers that take the first suitable
-    /// collider (cover, the body a round is inside) must not depend on that. The lists are short: insertion sort.
+    /// Puts colliders nearest first: by the distance from the query's centre to the centre of the collider's box,
+    /// equal distances in the order the colliders first joined the world (by id). The tree hands them out in an
+    /// order that depends on how it was built, which changes with every re-insert; callers that take the first
+    /// suitable collider (the nearest free cover, the body a round is inside) get the nearest one instead of an
+    /// accident of the tree. The lists are short: insertion sort.
     /// </summary>
-    private static void ByJoining(List<Collider> list)
+    private void NearestFirst(List<Collider> list, Vector3 centre)
     {
+        if (list.Count < 2) return;
+        var keys = overlapDistances;
+        keys.Clear();
+        foreach (var c in list) keys.Add(Vector3.DistanceSquared(BoundsOf(c).Center, centre));
         for (var i = 1; i < list.Count; i++)
         {
             var x = list[i];
+            var kx = keys[i];
             var j = i - 1;
-            while (j >= 0 && list[j].id > x.id)
+            while (j >= 0 && (keys[j] > kx || (keys[j] == kx && list[j].id > x.id)))
             {
                 list[j + 1] = list[j];
+                keys[j + 1] = keys[j];
                 j--;
             }
             list[j + 1] = x;
+            keys[j + 1] = kx;
         }
     }
 }

@@ -190,7 +190,7 @@ public class MovingColliderTests
     }
 
     [Fact]
-    public void Overlaps_list_colliders_in_the_order_they_joined_the_world_however_they_moved()
+    public void Overlaps_list_colliders_nearest_first_however_they_moved_and_equal_distances_in_joining_order()
     {
         using var f = new PhysicsFixture();
         var spheres = Enumerable.Range(0, 12).Select(i => Make(f, "sphere", new Vector3(i * 3f, 0.5f, 0f))).ToArray();
@@ -204,11 +204,21 @@ public class MovingColliderTests
             f.Steps(1);
         }
 
-        var found = f.World.OverlapSphere(new Vector3(0f, 0.5f, 0f), 3f);
-        Assert.Equal(spheres.Where(found.Contains), found);
+        var centre = new Vector3(0f, 0.5f, 0f);
+        var expected = spheres.Select((s, i) => (s, i, d: Vector3.DistanceSquared(s.Bounds.Center, centre)))
+            .OrderBy(x => x.d).ThenBy(x => x.i).Select(x => x.s).ToArray();
+        var found = f.World.OverlapSphere(centre, 3f);
         Assert.Equal(12, found.Length);
+        Assert.Equal(expected, found);
         var few = new Collider[4];
-        Assert.Equal(4, f.World.OverlapSphereNonAlloc(new Vector3(0f, 0.5f, 0f), 3f, few));
-        Assert.Equal(spheres.Take(4), few);
+        Assert.Equal(4, f.World.OverlapSphereNonAlloc(centre, 3f, few));
+        Assert.Equal(expected.Take(4), few);
+
+        // Three at the same distance come in the order they joined, whatever order they were moved in.
+        foreach (var (s, x) in new[] { (spheres[7], 1f), (spheres[2], -1f), (spheres[5], 0f) })
+            s.Transform.Position = new Vector3(x, 0.5f, x == 0f ? 1f : 0f);
+        f.Steps(1);
+        var tied = f.World.OverlapSphere(centre, 1.2f);
+        Assert.Equal(new[] { spheres[2], spheres[5], spheres[7] }, tied.Where(c => c == spheres[2] || c == spheres[5] || c == spheres[7]));
     }
 }
