@@ -13,7 +13,9 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        if (args.Contains("--skirmish")) return SkirmishQuick.Run() ? 0 : 1;
+        if (Array.IndexOf(args, "--battle-cold") is >= 0 and var cold) return BattleRun.ColdChild(int.Parse(args[cold + 1], System.Globalization.CultureInfo.InvariantCulture));
+        if (args.Contains("--battle")) return BattleRun.Run(withTieredComparison: true) ? 0 : 1;
+        if (args.Contains("--skirmish")) return BattleRun.RunWarmOnly() ? 0 : 1;
         if (args.Contains("--spawn")) return SpawnQuick.Run() ? 0 : 1;
         if (args.Contains("--shop")) return ShopQuick.Run() ? 0 : 1;
         if (Array.IndexOf(args, "--soak") is >= 0 and var soak)

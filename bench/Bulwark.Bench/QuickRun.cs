@@ -58,7 +58,7 @@ public static class QuickRun
         Line("");
         if (!Navigation.NavigationQuick.Run()) targetsMet = false;
         Line("");
-        if (!SkirmishQuick.Run()) targetsMet = false;
+        if (!BattleRun.Run(withTieredComparison: false)) targetsMet = false;
         Line("");
         SpawnQuick.Run();
         Line("");

@@ -1,0 +1,281 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bulwark.Engine;
+
+namespace Bulwark.Bench;
+
+/// <summary>
+/// The battle bench: every figure the fight is held to, measured in one run and printed side by side with its target.
+/// <list type="bullet">
+/// <item>Cold start: a 400-combatant Skirmish fight in a fresh process (this bench's own dll started again, so nothing
+/// is compiled yet, as a player meets it), real-time factor over the first 1, 5 and 20 s of game time.</item>
+/// <item>Warm: 100, 200, 400 and 1,000 combatants side by side, sampled in rounds that visit every fight in turn, so a
+/// disturbance of the machine falls on all of them and the growth is a ratio within one run.</item>
+/// <item>Frame times of the 400 fight and of a 300-enemy wave: median and p99.</item>
+/// <item>A 300-enemy wave against a 100-enemy wave, and the managed bytes allocated per frame.</item>
+/// </list>
+/// </summary>
+public static class BattleRun
+{
+    private const int ColdCombatants = 400, ColdRuns = 3;
+    private static readonly int[] ColdSeconds = [1, 5, 20];
+    private static readonly int[] Counts = [100, 200, 400, 1_000];
+    private const float WarmUpSeconds = 2f;
+    private const int Rounds = 7, StepsPerRound = 25, FramesPerRound = 60;
+    private const int WaveRepetitions = 3, WaveArrivalFrames = 120, WaveFightFrames = 120;
+    private const float Frame = 1f / 60f, PhysicsStep = 0.02f;
+
+    // Targets.
+    private const double ColdTarget = 8, ThousandTarget = 3, GrowthTarget = 4.4, SpikeTarget = 1.5, WaveRatioTarget = 3.3, BytesTarget = 256;
+
+    public static bool Run(bool withTieredComparison)
+    {
+        var total = Stopwatch.StartNew();
+        Row($"Battle bench: .NET {Environment.Version}, {Environment.ProcessorCount} cores, {Build()}, {JitSetting()}");
+        Line("");
+        var summary = new List<(string figure, string value, string target, bool met)>();
+
+        // ---- cold start ----------------------------------------------------------------------
+        Row($"Cold start: a {ColdCombatants}-combatant Skirmish fight in a fresh process (this dll run again), frames of 1/60 s, {ColdRuns} processes, median");
+        Line("  real-time factor = game seconds / wall seconds from the first frame; start-up = process start to the first frame (content, scene, spawning)");
+        Line("  run                                   | start-up s | first 1 s | first 5 s | first 20 s");
+        var cold = ColdStart(null);
+        Row($"  {"as configured (" + JitSetting() + ")",-37} | {cold.Startup,10:F2} | {cold.Rtf[0],8:F2}x | {cold.Rtf[1],8:F2}x | {cold.Rtf[2],9:F2}x");
+        if (withTieredComparison)
+        {
+            var other = ColdStart(!TieredCompilationOn());
+            var label = TieredCompilationOn() ? "tiered compilation off" : "tiered compilation on";
+            Row($"  {"for comparison: " + label,-37} | {other.Startup,10:F2} | {other.Rtf[0],8:F2}x | {other.Rtf[1],8:F2}x | {other.Rtf[2],9:F2}x");
+        }
+        summary.Add(($"{ColdCombatants} combatants, cold, first second of game time", $"x{cold.Rtf[0]:F2}", $">= x{ColdTarget:F0}", cold.Rtf[0] >= ColdTarget));
+        Line("");
+
+        // ---- warm fights -----------------------------------------------------------------------
+        Row($"Warm: Skirmish fights of N combatants side by side; each first runs {WarmUpSeconds:F0} s of game time, then {Rounds} rounds visit every fight in turn:");
+        Row($"  {StepsPerRound} frames of exactly one 0.02 s physics step, then {FramesPerRound} frames of 1/60 s (median of the {Rounds} round means;");
+        Line("  real-time factor = game seconds / wall seconds in the 1/60 s frames; p99 and median over every 1/60 s frame; B/frame over the same frames)");
+        Line("       N | ms/step | ms/frame | real time | frame median ms | p99 ms | p99/median | B/frame | GCs (0/1/2) | live at end");
+        var warm = Warm();
+        foreach (var w in warm)
+            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x | {w.BytesPerFrame,7:F0} | {w.Gcs,11} | {w.LiveAtEnd,11}");
+        var w100 = warm.Single(w => w.Combatants == 100);
+        var w400 = warm.Single(w => w.Combatants == 400);
+        var w1000 = warm.Single(w => w.Combatants == 1_000);
+        var growth = w400.StepMs / w100.StepMs;
+        Row($"  step growth 100 -> 400: x{growth:F2} (linear is x4); 100 -> 1,000: x{w1000.StepMs / w100.StepMs:F2} (linear is x10)");
+        summary.Add(("1,000 combatants, warm, real-time factor", $"x{w1000.RealTime:F2}", $">= x{ThousandTarget:F0}", w1000.RealTime >= ThousandTarget));
+        summary.Add(("step cost growth 100 -> 400 combatants", $"x{growth:F2}", $"<= x{GrowthTarget:F1}", growth <= GrowthTarget));
+        var spike400 = w400.FrameP99Ms / w400.FrameMedianMs;
+        summary.Add(($"p99 / median frame, {w400.Combatants} battle", $"x{spike400:F2}", $"<= x{SpikeTarget:F1}", spike400 <= SpikeTarget));
+        Line("");
+
+        // ---- waves -----------------------------------------------------------------------------
+        Row($"Waves: enemies arriving in the Skirmish base in bursts of {BattleWorlds.Wave.Burst} a frame (riflemen, gunners, monsters), frames of 1/60 s, spawning inside the frame;");
+        Row($"  {WaveRepetitions} waves of each size in turn after a warm-up wave. ms/frame = mean of the {WaveFightFrames} frames from 2 s on (every enemy in, fighting), median;");
+        Row($"  median and p99 over every frame from the first burst on ({(WaveArrivalFrames + WaveFightFrames) / 60.0:F0} s)");
+        Line(" enemies | ms/frame | frame median ms | p99 ms | p99/median");
+        var waves = Waves();
+        foreach (var w in waves)
+            Row($"{w.Enemies,8:N0} | {w.FrameMs,8:F3} | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x");
+        var wave100 = waves.Single(w => w.Enemies == 100);
+        var wave300 = waves.Single(w => w.Enemies == 300);
+        var waveRatio = wave300.FrameMs / wave100.FrameMs;
+        Row($"  a wave of 300 costs x{waveRatio:F2} a wave of 100 (linear is x3)");
+        var spike300 = wave300.FrameP99Ms / wave300.FrameMedianMs;
+        summary.Add(("p99 / median frame, 300-enemy wave", $"x{spike300:F2}", $"<= x{SpikeTarget:F1}", spike300 <= SpikeTarget));
+        summary.Add(("wave of 300 vs wave of 100, ms per frame", $"x{waveRatio:F2}", $"<= x{WaveRatioTarget:F1}", waveRatio <= WaveRatioTarget));
+        summary.Add(($"bytes allocated per frame, steady {w400.Combatants} fight", $"{w400.BytesPerFrame:F0} B", $"<= {BytesTarget:F0} B", w400.BytesPerFrame <= BytesTarget));
+        Line("");
+
+        // ---- side by side ----------------------------------------------------------------------
+        Line("Done when (this run):");
+        Line("  figure                                            | measured | target  |");
+        foreach (var (figure, value, target, met) in summary)
+            Row($"  {figure,-49} | {value,8} | {target,-7} | {(met ? "met" : "MISSED")}");
+        var all = summary.All(s => s.met);
+        Row($"battle targets {(all ? "met" : "MISSED")} ({summary.Count(s => s.met)} of {summary.Count}); battle run took {total.Elapsed.TotalSeconds:F0} s");
+        return all;
+    }
+
+    // ---- cold start ----------------------------------------------------------------------------
+
+    private readonly record struct ColdResult(double Startup, double[] Rtf);
+
+    /// <summary>Runs the cold fight in fresh processes; <paramref name="tiered"/> overrides tiered compilation for them.</summary>
+    private static ColdResult ColdStart(bool? tiered)
+    {
+        var startups = new List<double>();
+        var rtf = ColdSeconds.Select(_ => new List<double>()).ToArray();
+        for (var run = 0; run < ColdRuns; run++)
+        {
+            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(BattleRun).Assembly.Location);
+            info.ArgumentList.Add("--battle-cold");
+            info.ArgumentList.Add(ColdCombatants.ToString(CultureInfo.InvariantCulture));
+            if (tiered is { } on) info.Environment["DOTNET_TieredCompilation"] = on ? "1" : "0";
+            using var child = Process.Start(info)!;
+            var errors = child.StandardError.ReadToEndAsync();
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("cold ", StringComparison.Ordinal))
+                       ?? throw new InvalidOperationException($"the cold fight printed no result (exit {child.ExitCode}):\n{output}\n{errors.Result}");
+            var parts = line.Trim().Split(' ').Skip(1).Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+            startups.Add(parts[0]);
+            for (var i = 0; i < ColdSeconds.Length; i++) rtf[i].Add(parts[1 + i]);
+        }
+        return new ColdResult(Stats.Median(startups), rtf.Select(Stats.Median).ToArray());
+    }
+
+    /// <summary>The child's side: the fight from its first frame, with nothing compiled before but what setting it up needed.</summary>
+    public static int ColdChild(int combatants)
+    {
+        var runtime = BattleWorlds.Skirmish(combatants);
+        var startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        var marks = new double[ColdSeconds.Length];
+        var frames = 0;
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < ColdSeconds.Length; i++)
+        {
+            var until = ColdSeconds[i] * 60;
+            for (; frames < until; frames++) runtime.Step(Frame);
+            marks[i] = ColdSeconds[i] / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        Console.WriteLine(string.Join(' ', ["cold", startup.ToString("R", CultureInfo.InvariantCulture), .. marks.Select(m => m.ToString("R", CultureInfo.InvariantCulture))]));
+        return runtime.ErrorCount == 0 ? 0 : 1;
+    }
+
+    // ---- warm fights ---------------------------------------------------------------------------
+
+    private sealed record WarmResult(int Combatants, double StepMs, double FrameMs, double RealTime, double FrameMedianMs, double FrameP99Ms, double BytesPerFrame, string Gcs, int LiveAtEnd);
+
+    /// <summary>Measures the warm fights (also <c>--skirmish</c>).</summary>
+    private static List<WarmResult> Warm()
+    {
+        var worlds = Counts.Select(BattleWorlds.Skirmish).ToArray();
+        foreach (var w in worlds) w.RunFor(WarmUpSeconds);
+        Settle();
+
+        var k = worlds.Length;
+        var stepMeans = Enumerable.Range(0, k).Select(_ => new List<double>()).ToArray();
+        var frameMeans = Enumerable.Range(0, k).Select(_ => new List<double>()).ToArray();
+        var frameTimes = Enumerable.Range(0, k).Select(_ => new List<double>(Rounds * FramesPerRound)).ToArray();
+        var bytes = new long[k];
+        var gcs = new int[k, 3];
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var i = 0; i < k; i++)
+            {
+                var runtime = worlds[i];
+                var start = Stopwatch.GetTimestamp();
+                for (var s = 0; s < StepsPerRound; s++) runtime.Step(PhysicsStep);
+                stepMeans[i].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / StepsPerRound);
+
+                var g0 = GC.CollectionCount(0);
+                var g1 = GC.CollectionCount(1);
+                var g2 = GC.CollectionCount(2);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var chunk = Stopwatch.GetTimestamp();
+                for (var f = 0; f < FramesPerRound; f++)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    runtime.Step(Frame);
+                    frameTimes[i].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+                frameMeans[i].Add(Stopwatch.GetElapsedTime(chunk).TotalMilliseconds / FramesPerRound);
+                bytes[i] += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                gcs[i, 0] += GC.CollectionCount(0) - g0;
+                gcs[i, 1] += GC.CollectionCount(1) - g1;
+                gcs[i, 2] += GC.CollectionCount(2) - g2;
+            }
+        }
+        var results = new List<WarmResult>();
+        for (var i = 0; i < k; i++)
+        {
+            var frameMs = Stats.Median(frameMeans[i]);
+            results.Add(new WarmResult(Counts[i], Stats.Median(stepMeans[i]), frameMs, Frame * 1e3 / frameMs,
+                Stats.Median(frameTimes[i]), Stats.Percentile(frameTimes[i], 99), (double)bytes[i] / (Rounds * FramesPerRound),
+                $"{gcs[i, 0]}/{gcs[i, 1]}/{gcs[i, 2]}", BattleWorlds.Combatants(worlds[i])));
+            if (worlds[i].ErrorCount > 0) throw new InvalidOperationException($"the {Counts[i]}-combatant fight logged {worlds[i].ErrorCount} errors");
+        }
+        return results;
+    }
+
+    /// <summary><c>--skirmish</c>: the warm table on its own.</summary>
+    public static bool RunWarmOnly()
+    {
+        Row($"Skirmish, warm ({Build()}, {JitSetting()}): N | ms/step | ms/frame | real time | step growth from 100");
+        var warm = Warm();
+        var baseline = warm.Single(w => w.Combatants == 100).StepMs;
+        foreach (var w in warm)
+            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | x{w.StepMs / baseline:F2}");
+        var growth = warm.Single(w => w.Combatants == 400).StepMs / baseline;
+        Row($"  step growth 100 -> 400: x{growth:F2} (target: at most x{GrowthTarget:F1}; linear is x4) {(growth <= GrowthTarget ? "met" : "MISSED")}");
+        return growth <= GrowthTarget;
+    }
+
+    // ---- waves ---------------------------------------------------------------------------------
+
+    private sealed record WaveResult(int Enemies, double FrameMs, double FrameMedianMs, double FrameP99Ms);
+
+    private static List<WaveResult> Waves()
+    {
+        int[] sizes = [100, 300];
+        RunWave(100, new List<double>()); // warm-up
+        var cost = sizes.ToDictionary(s => s, _ => new List<double>());
+        var times = sizes.ToDictionary(s => s, _ => new List<double>());
+        for (var rep = 0; rep < WaveRepetitions; rep++)
+            foreach (var size in sizes)
+            {
+                Settle();
+                var frames = new List<double>(WaveArrivalFrames + WaveFightFrames);
+                RunWave(size, frames);
+                times[size].AddRange(frames);
+                cost[size].Add(frames.Skip(WaveArrivalFrames).Average());
+            }
+        return sizes.Select(s => new WaveResult(s, Stats.Median(cost[s]), Stats.Median(times[s]), Stats.Percentile(times[s], 99))).ToList();
+    }
+
+    private static void RunWave(int enemies, List<double> frameMs)
+    {
+        var wave = new BattleWorlds.Wave(enemies);
+        for (var f = 0; f < WaveArrivalFrames + WaveFightFrames; f++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            wave.Frame();
+            frameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        if (!wave.Complete) throw new InvalidOperationException($"the wave of {enemies} was not all in after {WaveArrivalFrames} frames");
+        if (wave.Runtime.ErrorCount > 0) throw new InvalidOperationException($"the wave of {enemies} logged {wave.Runtime.ErrorCount} errors");
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private static bool TieredCompilationOn()
+    {
+        var env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation");
+        if (env is not null) return env != "0";
+        return AppContext.GetData("System.Runtime.TieredCompilation") is not { } v || !string.Equals(v.ToString(), "false", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string JitSetting() => TieredCompilationOn() ? "tiered compilation on" : "tiered compilation off";
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static string Build()
+    {
+#if DEBUG
+        return "DEBUG build (numbers are not meaningful)";
+#else
+        return "Release";
+#endif
+    }
+
+    private static void Row(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
+
+    private static void Line(string text) => Console.WriteLine(text);
+}
