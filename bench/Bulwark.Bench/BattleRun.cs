@@ -21,8 +21,8 @@ public static class BattleRun
     private static readonly int[] ColdSeconds = [1, 5, 20];
     private static readonly int[] Counts = [100, 200, 400, 1_000];
     private const float WarmUpSeconds = 2f;
-    private const int Rounds = 7, StepsPerRound = 25, FramesPerRound = 60;
-    private const int WaveRepetitions = 3, WaveArrivalFrames = 120, WaveFightFrames = 120;
+    private const int Rounds = 15, StepsPerRound = 10, FramesPerRound = 30;
+    private const int WaveRepetitions = 3, WaveArrivalFrames = 120, WaveFrames = 300, WaveChunk = 10;
     private const float Frame = 1f / 60f, PhysicsStep = 0.02f;
 
     // Targets.
@@ -51,18 +51,19 @@ public static class BattleRun
         Line("");
 
         // ---- warm fights -----------------------------------------------------------------------
-        Row($"Warm: Skirmish fights of N combatants side by side; each first runs {WarmUpSeconds:F0} s of game time, then {Rounds} rounds visit every fight in turn:");
-        Row($"  {StepsPerRound} frames of exactly one 0.02 s physics step, then {FramesPerRound} frames of 1/60 s (median of the {Rounds} round means;");
-        Line("  real-time factor = game seconds / wall seconds in the 1/60 s frames; p99 and median over every 1/60 s frame; B/frame over the same frames)");
-        Line("       N | ms/step | ms/frame | real time | frame median ms | p99 ms | p99/median | B/frame | GCs (0/1/2) | live at end");
+        Row($"Warm: Skirmish fights of N combatants side by side; each first runs {WarmUpSeconds:F0} s of game time, then {Rounds} rounds visit every fight in turn");
+        Row($"  with {StepsPerRound} frames of exactly one 0.02 s physics step, then {FramesPerRound} frames of 1/60 s. Times are the main thread's {ThreadClock.Kind}");
+        Line("  (another process holding the core is left out; the wall-clock real time and p99 are shown beside). ms/step, ms/frame: median of the");
+        Line("  round means; real time = game seconds per second in the 1/60 s frames; median and p99 over every 1/60 s frame; B/frame over the same frames");
+        Line("       N | ms/step | ms/frame | real time | (wall) | frame median ms | p99 ms | p99/median | (wall p99) | B/frame | GCs 0/1/2 | live at end");
         var warm = Warm();
         foreach (var w in warm)
-            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x | {w.BytesPerFrame,7:F0} | {w.Gcs,11} | {w.LiveAtEnd,11}");
+            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | {w.WallRealTime,5:F2}x | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x | {w.WallP99Ms,10:F3} | {w.BytesPerFrame,7:F0} | {w.Gcs,9} | {w.LiveAtEnd,11}");
         var w100 = warm.Single(w => w.Combatants == 100);
         var w400 = warm.Single(w => w.Combatants == 400);
         var w1000 = warm.Single(w => w.Combatants == 1_000);
-        var growth = w400.StepMs / w100.StepMs;
-        Row($"  step growth 100 -> 400: x{growth:F2} (linear is x4); 100 -> 1,000: x{w1000.StepMs / w100.StepMs:F2} (linear is x10)");
+        var growth = Growth(w100, w400);
+        Row($"  step growth (median of the rounds' ratios) 100 -> 200: x{Growth(w100, warm.Single(w => w.Combatants == 200)):F2}, 100 -> 400: x{growth:F2} (linear is x4), 100 -> 1,000: x{Growth(w100, w1000):F2} (linear is x10)");
         summary.Add(("1,000 combatants, warm, real-time factor", $"x{w1000.RealTime:F2}", $">= x{ThousandTarget:F0}", w1000.RealTime >= ThousandTarget));
         summary.Add(("step cost growth 100 -> 400 combatants", $"x{growth:F2}", $"<= x{GrowthTarget:F1}", growth <= GrowthTarget));
         var spike400 = w400.FrameP99Ms / w400.FrameMedianMs;
@@ -70,16 +71,15 @@ public static class BattleRun
         Line("");
 
         // ---- waves -----------------------------------------------------------------------------
-        Row($"Waves: enemies arriving in the Skirmish base in bursts of {BattleWorlds.Wave.Burst} a frame (riflemen, gunners, monsters), frames of 1/60 s, spawning inside the frame;");
-        Row($"  {WaveRepetitions} waves of each size in turn after a warm-up wave. ms/frame = mean of the {WaveFightFrames} frames from 2 s on (every enemy in, fighting), median;");
-        Row($"  median and p99 over every frame from the first burst on ({(WaveArrivalFrames + WaveFightFrames) / 60.0:F0} s)");
-        Line(" enemies | ms/frame | frame median ms | p99 ms | p99/median");
-        var waves = Waves();
+        Row($"Waves: enemies arriving in the Skirmish base in bursts of {BattleWorlds.Wave.Burst} a frame (riflemen, gunners, monsters), spawned inside the frame,");
+        Row($"  frames of 1/60 s; a wave of 100 and one of 300 run side by side in chunks of {WaveChunk} frames, {WaveRepetitions} times, after a warm-up wave.");
+        Row($"  ms/frame: median chunk mean from {WaveArrivalFrames / 60.0:F0} s on (every enemy in, fighting) to {WaveFrames / 60.0:F0} s; the ratio is the median of neighbouring");
+        Row($"  chunks' ratios; median and p99 over every frame from the first burst on ({ThreadClock.Kind}; wall p99 beside)");
+        Line(" enemies | ms/frame | frame median ms | p99 ms | p99/median | (wall p99)");
+        var (waves, waveRatio) = Waves();
         foreach (var w in waves)
-            Row($"{w.Enemies,8:N0} | {w.FrameMs,8:F3} | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x");
-        var wave100 = waves.Single(w => w.Enemies == 100);
+            Row($"{w.Enemies,8:N0} | {w.FrameMs,8:F3} | {w.FrameMedianMs,15:F3} | {w.FrameP99Ms,6:F3} | {w.FrameP99Ms / w.FrameMedianMs,9:F2}x | {w.WallP99Ms,10:F3}");
         var wave300 = waves.Single(w => w.Enemies == 300);
-        var waveRatio = wave300.FrameMs / wave100.FrameMs;
         Row($"  a wave of 300 costs x{waveRatio:F2} a wave of 100 (linear is x3)");
         var spike300 = wave300.FrameP99Ms / wave300.FrameMedianMs;
         summary.Add(("p99 / median frame, 300-enemy wave", $"x{spike300:F2}", $"<= x{SpikeTarget:F1}", spike300 <= SpikeTarget));
@@ -146,9 +146,13 @@ public static class BattleRun
 
     // ---- warm fights ---------------------------------------------------------------------------
 
-    private sealed record WarmResult(int Combatants, double StepMs, double FrameMs, double RealTime, double FrameMedianMs, double FrameP99Ms, double BytesPerFrame, string Gcs, int LiveAtEnd);
+    private sealed record WarmResult(int Combatants, double StepMs, double FrameMs, double RealTime, double WallRealTime,
+        double FrameMedianMs, double FrameP99Ms, double WallP99Ms, double BytesPerFrame, string Gcs, int LiveAtEnd, double[] StepMeans);
 
-    /// <summary>Measures the warm fights (also <c>--skirmish</c>).</summary>
+    /// <summary>
+    /// Measures the warm fights: all of them are built and warmed up, then every round runs a chunk of each in turn, so a
+    /// slow spell of the machine falls on all of them alike and a growth figure is the median of ratios of neighbouring chunks.
+    /// </summary>
     private static List<WarmResult> Warm()
     {
         var worlds = Counts.Select(BattleWorlds.Skirmish).ToArray();
@@ -156,9 +160,11 @@ public static class BattleRun
         Settle();
 
         var k = worlds.Length;
-        var stepMeans = Enumerable.Range(0, k).Select(_ => new List<double>()).ToArray();
-        var frameMeans = Enumerable.Range(0, k).Select(_ => new List<double>()).ToArray();
+        var stepMeans = Enumerable.Range(0, k).Select(_ => new double[Rounds]).ToArray();
+        var frameMeans = Enumerable.Range(0, k).Select(_ => new double[Rounds]).ToArray();
+        var wallFrameMeans = Enumerable.Range(0, k).Select(_ => new double[Rounds]).ToArray();
         var frameTimes = Enumerable.Range(0, k).Select(_ => new List<double>(Rounds * FramesPerRound)).ToArray();
+        var wallFrameTimes = Enumerable.Range(0, k).Select(_ => new List<double>(Rounds * FramesPerRound)).ToArray();
         var bytes = new long[k];
         var gcs = new int[k, 3];
         for (var round = 0; round < Rounds; round++)
@@ -166,22 +172,26 @@ public static class BattleRun
             for (var i = 0; i < k; i++)
             {
                 var runtime = worlds[i];
-                var start = Stopwatch.GetTimestamp();
+                var cpu = ThreadClock.NowMs();
                 for (var s = 0; s < StepsPerRound; s++) runtime.Step(PhysicsStep);
-                stepMeans[i].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / StepsPerRound);
+                stepMeans[i][round] = (ThreadClock.NowMs() - cpu) / StepsPerRound;
 
                 var g0 = GC.CollectionCount(0);
                 var g1 = GC.CollectionCount(1);
                 var g2 = GC.CollectionCount(2);
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                var chunk = Stopwatch.GetTimestamp();
+                var chunkCpu = ThreadClock.NowMs();
+                var chunkWall = Stopwatch.GetTimestamp();
                 for (var f = 0; f < FramesPerRound; f++)
                 {
-                    var t = Stopwatch.GetTimestamp();
+                    var wall = Stopwatch.GetTimestamp();
+                    var c = ThreadClock.NowMs();
                     runtime.Step(Frame);
-                    frameTimes[i].Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    frameTimes[i].Add(ThreadClock.NowMs() - c);
+                    wallFrameTimes[i].Add(Stopwatch.GetElapsedTime(wall).TotalMilliseconds);
                 }
-                frameMeans[i].Add(Stopwatch.GetElapsedTime(chunk).TotalMilliseconds / FramesPerRound);
+                frameMeans[i][round] = (ThreadClock.NowMs() - chunkCpu) / FramesPerRound;
+                wallFrameMeans[i][round] = Stopwatch.GetElapsedTime(chunkWall).TotalMilliseconds / FramesPerRound;
                 bytes[i] += GC.GetAllocatedBytesForCurrentThread() - allocated;
                 gcs[i, 0] += GC.CollectionCount(0) - g0;
                 gcs[i, 1] += GC.CollectionCount(1) - g1;
@@ -192,60 +202,82 @@ public static class BattleRun
         for (var i = 0; i < k; i++)
         {
             var frameMs = Stats.Median(frameMeans[i]);
-            results.Add(new WarmResult(Counts[i], Stats.Median(stepMeans[i]), frameMs, Frame * 1e3 / frameMs,
-                Stats.Median(frameTimes[i]), Stats.Percentile(frameTimes[i], 99), (double)bytes[i] / (Rounds * FramesPerRound),
-                $"{gcs[i, 0]}/{gcs[i, 1]}/{gcs[i, 2]}", BattleWorlds.Combatants(worlds[i])));
+            results.Add(new WarmResult(Counts[i], Stats.Median(stepMeans[i]), frameMs, Frame * 1e3 / frameMs, Frame * 1e3 / Stats.Median(wallFrameMeans[i]),
+                Stats.Median(frameTimes[i]), Stats.Percentile(frameTimes[i], 99), Stats.Percentile(wallFrameTimes[i], 99),
+                (double)bytes[i] / (Rounds * FramesPerRound), $"{gcs[i, 0]}/{gcs[i, 1]}/{gcs[i, 2]}", BattleWorlds.Combatants(worlds[i]), stepMeans[i]));
             if (worlds[i].ErrorCount > 0) throw new InvalidOperationException($"the {Counts[i]}-combatant fight logged {worlds[i].ErrorCount} errors");
         }
         return results;
     }
 
+    /// <summary>The step cost of <paramref name="large"/> over <paramref name="small"/>: the median of the ratios of the chunks of each round.</summary>
+    private static double Growth(WarmResult small, WarmResult large) =>
+        Stats.Median(large.StepMeans.Select((ms, round) => ms / small.StepMeans[round]).ToArray());
+
     /// <summary><c>--skirmish</c>: the warm table on its own.</summary>
     public static bool RunWarmOnly()
     {
-        Row($"Skirmish, warm ({Build()}, {JitSetting()}): N | ms/step | ms/frame | real time | step growth from 100");
+        Row($"Skirmish, warm ({Build()}, {JitSetting()}, {ThreadClock.Kind}): N | ms/step | ms/frame | real time | step growth from 100");
         var warm = Warm();
-        var baseline = warm.Single(w => w.Combatants == 100).StepMs;
+        var baseline = warm.Single(w => w.Combatants == 100);
         foreach (var w in warm)
-            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | x{w.StepMs / baseline:F2}");
-        var growth = warm.Single(w => w.Combatants == 400).StepMs / baseline;
+            Row($"{w.Combatants,8:N0} | {w.StepMs,7:F3} | {w.FrameMs,8:F3} | {w.RealTime,8:F2}x | x{Growth(baseline, w):F2}");
+        var growth = Growth(baseline, warm.Single(w => w.Combatants == 400));
         Row($"  step growth 100 -> 400: x{growth:F2} (target: at most x{GrowthTarget:F1}; linear is x4) {(growth <= GrowthTarget ? "met" : "MISSED")}");
         return growth <= GrowthTarget;
     }
 
     // ---- waves ---------------------------------------------------------------------------------
 
-    private sealed record WaveResult(int Enemies, double FrameMs, double FrameMedianMs, double FrameP99Ms);
+    private sealed record WaveResult(int Enemies, double FrameMs, double FrameMedianMs, double FrameP99Ms, double WallP99Ms);
 
-    private static List<WaveResult> Waves()
+    /// <summary>
+    /// Waves of 100 and of 300 enemies run side by side in chunks of frames, so the ratio of their costs is taken between
+    /// neighbouring chunks; repeated with fresh worlds.
+    /// </summary>
+    private static (List<WaveResult> waves, double ratio) Waves()
     {
         int[] sizes = [100, 300];
-        RunWave(100, new List<double>()); // warm-up
-        var cost = sizes.ToDictionary(s => s, _ => new List<double>());
-        var times = sizes.ToDictionary(s => s, _ => new List<double>());
-        for (var rep = 0; rep < WaveRepetitions; rep++)
-            foreach (var size in sizes)
-            {
-                Settle();
-                var frames = new List<double>(WaveArrivalFrames + WaveFightFrames);
-                RunWave(size, frames);
-                times[size].AddRange(frames);
-                cost[size].Add(frames.Skip(WaveArrivalFrames).Average());
-            }
-        return sizes.Select(s => new WaveResult(s, Stats.Median(cost[s]), Stats.Median(times[s]), Stats.Percentile(times[s], 99))).ToList();
-    }
+        var warmUp = new BattleWorlds.Wave(100);
+        for (var f = 0; f < WaveFrames; f++) warmUp.Frame();
 
-    private static void RunWave(int enemies, List<double> frameMs)
-    {
-        var wave = new BattleWorlds.Wave(enemies);
-        for (var f = 0; f < WaveArrivalFrames + WaveFightFrames; f++)
+        var chunks = WaveFrames / WaveChunk;
+        var fightFrom = WaveArrivalFrames / WaveChunk;
+        var cost = sizes.Select(_ => new List<double>()).ToArray();
+        var times = sizes.Select(_ => new List<double>()).ToArray();
+        var wallTimes = sizes.Select(_ => new List<double>()).ToArray();
+        var ratios = new List<double>();
+        var chunkMs = new double[sizes.Length];
+        for (var rep = 0; rep < WaveRepetitions; rep++)
         {
-            var t = Stopwatch.GetTimestamp();
-            wave.Frame();
-            frameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Settle();
+            var waves = sizes.Select(s => new BattleWorlds.Wave(s)).ToArray();
+            for (var c = 0; c < chunks; c++)
+            {
+                for (var i = 0; i < waves.Length; i++)
+                {
+                    var chunkStart = ThreadClock.NowMs();
+                    for (var f = 0; f < WaveChunk; f++)
+                    {
+                        var wall = Stopwatch.GetTimestamp();
+                        var t = ThreadClock.NowMs();
+                        waves[i].Frame();
+                        times[i].Add(ThreadClock.NowMs() - t);
+                        wallTimes[i].Add(Stopwatch.GetElapsedTime(wall).TotalMilliseconds);
+                    }
+                    chunkMs[i] = (ThreadClock.NowMs() - chunkStart) / WaveChunk;
+                    if (c >= fightFrom) cost[i].Add(chunkMs[i]);
+                }
+                if (c >= fightFrom) ratios.Add(chunkMs[1] / chunkMs[0]);
+            }
+            for (var i = 0; i < waves.Length; i++)
+            {
+                if (!waves[i].Complete) throw new InvalidOperationException($"the wave of {sizes[i]} was not all in after {WaveArrivalFrames} frames");
+                if (waves[i].Runtime.ErrorCount > 0) throw new InvalidOperationException($"the wave of {sizes[i]} logged {waves[i].Runtime.ErrorCount} errors");
+            }
         }
-        if (!wave.Complete) throw new InvalidOperationException($"the wave of {enemies} was not all in after {WaveArrivalFrames} frames");
-        if (wave.Runtime.ErrorCount > 0) throw new InvalidOperationException($"the wave of {enemies} logged {wave.Runtime.ErrorCount} errors");
+        var results = sizes.Select((s, i) => new WaveResult(s, Stats.Median(cost[i]), Stats.Median(times[i]), Stats.Percentile(times[i], 99), Stats.Percentile(wallTimes[i], 99))).ToList();
+        return (results, Stats.Median(ratios));
     }
 
     // ---- helpers -------------------------------------------------------------------------------
