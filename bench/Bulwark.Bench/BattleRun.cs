@@ -21,8 +21,8 @@ public static class BattleRun
     private static readonly int[] ColdSeconds = [1, 5, 20];
     private static readonly int[] Counts = [100, 200, 400, 1_000];
     private const float WarmUpSeconds = 2f;
-    private const int Rounds = 15, StepsPerRound = 10, FramesPerRound = 30;
-    private const int WaveRepetitions = 3, WaveArrivalFrames = 120, WaveFrames = 300, WaveChunk = 10;
+    private const int Rounds = 15, StepsPerRound = 20, FramesPerRound = 30;
+    private const int WaveRepetitions = 3, WaveArrivalFrames = 120, WaveFrames = 480, WaveChunk = 20;
     private const float Frame = 1f / 60f, PhysicsStep = 0.02f;
 
     // Targets.
@@ -31,7 +31,7 @@ public static class BattleRun
     public static bool Run(bool withTieredComparison)
     {
         var total = Stopwatch.StartNew();
-        Row($"Battle bench: .NET {Environment.Version}, {Environment.ProcessorCount} cores, {Build()}, {JitSetting()}");
+        Row($"Battle bench: .NET {Environment.Version}, {Environment.ProcessorCount} cores, {Build()}, {JitSetting()}{MachineLoad()}");
         Line("");
         var summary = new List<(string figure, string value, string target, bool met)>();
 
@@ -291,11 +291,17 @@ public static class BattleRun
 
     private static string JitSetting() => TieredCompilationOn() ? "tiered compilation on" : "tiered compilation off";
 
-    private static void Settle()
+    private static void Settle() => Heap.Settle();
+
+    /// <summary>
+    /// The machine's load average: the larger fights work out of the L3 cache that every core shares, so other work on
+    /// the machine slows them more than the small ones and moves the growth figures; compare runs made under a like load.
+    /// </summary>
+    private static string MachineLoad()
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        try { return ", load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return ""; }
+        catch (UnauthorizedAccessException) { return ""; }
     }
 
     private static string Build()

@@ -7,6 +7,9 @@ public static class Program
     /// <summary>
     /// <c>--quick</c>: a Stopwatch run of every benchmark printing one compact table (about half a minute);
     /// <c>--quick --breakdown</c> adds a split of the costs into their parts (printed anyway when a target is missed).
+    /// <c>--battle</c>: the fight's figures (cold start in a fresh process, warm 100-1,000 combatants, frame-time p99,
+    /// the 300-vs-100 wave, bytes per frame) in one table beside their targets (about a minute; README.md says what each
+    /// figure means); <c>--battle-cold N</c> is its child process. <c>--skirmish</c>: the warm fights of it alone.
     /// <c>--soak [MINUTES]</c>: missions played one after another headless for an hour of game time (or the minutes
     /// given), failing on an error logged or a live heap that grows.
     /// Anything else goes to BenchmarkDotNet, e.g. <c>--filter *Frame*</c> or <c>--list flat</c>.
