@@ -37,15 +37,16 @@ public static class BattleRun
 
         // ---- cold start ----------------------------------------------------------------------
         Row($"Cold start: a {ColdCombatants}-combatant Skirmish fight in a fresh process (this dll run again), frames of 1/60 s, {ColdRuns} processes, median");
-        Line("  real-time factor = game seconds / wall seconds from the first frame; start-up = process start to the first frame (content, scene, spawning)");
-        Line("  run                                   | start-up s | first 1 s | first 5 s | first 20 s");
+        Row($"  real-time factor = game seconds per second of the main thread's {ThreadClock.Kind} from the first frame (compiling included: with tiered");
+        Line("  compilation off it happens on that thread; wall clock beside); start-up = process start to the first frame (content, scene, spawning)");
+        Line("  run                                    | start-up s | first 1 s | first 5 s | first 20 s | (wall: 1 s, 5 s, 20 s)");
         var cold = ColdStart(null);
-        Row($"  {"as configured (" + JitSetting() + ")",-37} | {cold.Startup,10:F2} | {cold.Rtf[0],8:F2}x | {cold.Rtf[1],8:F2}x | {cold.Rtf[2],9:F2}x");
+        Row($"  {"as configured (" + JitSetting() + ")",-38} | {cold.Startup,10:F2} | {cold.Rtf[0],8:F2}x | {cold.Rtf[1],8:F2}x | {cold.Rtf[2],9:F2}x | ({cold.WallRtf[0]:F2}x, {cold.WallRtf[1]:F2}x, {cold.WallRtf[2]:F2}x)");
         if (withTieredComparison)
         {
             var other = ColdStart(!TieredCompilationOn());
             var label = TieredCompilationOn() ? "tiered compilation off" : "tiered compilation on";
-            Row($"  {"for comparison: " + label,-37} | {other.Startup,10:F2} | {other.Rtf[0],8:F2}x | {other.Rtf[1],8:F2}x | {other.Rtf[2],9:F2}x");
+            Row($"  {"for comparison: " + label,-38} | {other.Startup,10:F2} | {other.Rtf[0],8:F2}x | {other.Rtf[1],8:F2}x | {other.Rtf[2],9:F2}x | ({other.WallRtf[0]:F2}x, {other.WallRtf[1]:F2}x, {other.WallRtf[2]:F2}x)");
         }
         summary.Add(($"{ColdCombatants} combatants, cold, first second of game time", $"x{cold.Rtf[0]:F2}", $">= x{ColdTarget:F0}", cold.Rtf[0] >= ColdTarget));
         Line("");
@@ -99,13 +100,14 @@ public static class BattleRun
 
     // ---- cold start ----------------------------------------------------------------------------
 
-    private readonly record struct ColdResult(double Startup, double[] Rtf);
+    private readonly record struct ColdResult(double Startup, double[] Rtf, double[] WallRtf);
 
     /// <summary>Runs the cold fight in fresh processes; <paramref name="tiered"/> overrides tiered compilation for them.</summary>
     private static ColdResult ColdStart(bool? tiered)
     {
         var startups = new List<double>();
         var rtf = ColdSeconds.Select(_ => new List<double>()).ToArray();
+        var wallRtf = ColdSeconds.Select(_ => new List<double>()).ToArray();
         for (var run = 0; run < ColdRuns; run++)
         {
             var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -121,9 +123,13 @@ public static class BattleRun
                        ?? throw new InvalidOperationException($"the cold fight printed no result (exit {child.ExitCode}):\n{output}\n{errors.Result}");
             var parts = line.Trim().Split(' ').Skip(1).Select(p => double.Parse(p, CultureInfo.InvariantCulture)).ToArray();
             startups.Add(parts[0]);
-            for (var i = 0; i < ColdSeconds.Length; i++) rtf[i].Add(parts[1 + i]);
+            for (var i = 0; i < ColdSeconds.Length; i++)
+            {
+                rtf[i].Add(parts[1 + i]);
+                wallRtf[i].Add(parts[1 + ColdSeconds.Length + i]);
+            }
         }
-        return new ColdResult(Stats.Median(startups), rtf.Select(Stats.Median).ToArray());
+        return new ColdResult(Stats.Median(startups), rtf.Select(Stats.Median).ToArray(), wallRtf.Select(Stats.Median).ToArray());
     }
 
     /// <summary>The child's side: the fight from its first frame, with nothing compiled before but what setting it up needed.</summary>
@@ -132,15 +138,18 @@ public static class BattleRun
         var runtime = BattleWorlds.Skirmish(combatants);
         var startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var marks = new double[ColdSeconds.Length];
+        var wallMarks = new double[ColdSeconds.Length];
         var frames = 0;
         var start = Stopwatch.GetTimestamp();
+        var cpu = ThreadClock.NowMs();
         for (var i = 0; i < ColdSeconds.Length; i++)
         {
             var until = ColdSeconds[i] * 60;
             for (; frames < until; frames++) runtime.Step(Frame);
-            marks[i] = ColdSeconds[i] / Stopwatch.GetElapsedTime(start).TotalSeconds;
+            marks[i] = ColdSeconds[i] * 1e3 / (ThreadClock.NowMs() - cpu);
+            wallMarks[i] = ColdSeconds[i] / Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
-        Console.WriteLine(string.Join(' ', ["cold", startup.ToString("R", CultureInfo.InvariantCulture), .. marks.Select(m => m.ToString("R", CultureInfo.InvariantCulture))]));
+        Console.WriteLine(string.Join(' ', ["cold", startup.ToString("R", CultureInfo.InvariantCulture), .. marks.Concat(wallMarks).Select(m => m.ToString("R", CultureInfo.InvariantCulture))]));
         return runtime.ErrorCount == 0 ? 0 : 1;
     }
 
