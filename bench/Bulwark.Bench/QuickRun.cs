@@ -29,19 +29,28 @@ public static class QuickRun
         Line("  steady  = mean of 60 frames of Step(1/60): 50 physics steps per 60 frames");
         Line("  1 step  = Step(0.02): every frame runs exactly one physics step (FixedUpdate + Update for every object)");
         Line("  scripts = the same FixedUpdate + Update called directly in a loop, without the runtime");
+        Row($"  times are the main thread's {ThreadClock.Kind}, from a compacted heap; 1 step: {OneStepRepetitions} samples visiting the worlds in turn");
         Line("       N | steady ms | ns/obj | 1 step ms | ns/obj | no step ms | scripts ns/obj | B/frame");
+        // Every world is built first and the heap compacted; the 1-step figure then visits the worlds in turn, so the
+        // ratio between them is taken between neighbouring samples (a 20,000-object world lives in the shared L3 cache,
+        // a 1,000-object one in the core's own L2: what the neighbours do to the L3 must fall on both alike).
+        var worlds = FrameCounts.Select(n => new FrameWorld(n)).ToArray();
+        foreach (var w in worlds) w.Runtime.RunFrames(120);
+        Settle();
+        var (oneStepMs, growth) = MeasureOneStep(worlds);
         var perObject = new List<double>();
-        foreach (var n in FrameCounts)
+        for (var i = 0; i < worlds.Length; i++)
         {
-            var r = MeasureFrames(n);
-            perObject.Add(r.OneStepMs * 1e6 / n);
-            Row($"{n,8:N0} | {r.SteadyMs,9:F3} | {r.SteadyMs * 1e6 / n,6:F1} | {r.OneStepMs,9:F3} | {r.OneStepMs * 1e6 / n,6:F1} | {r.NoStepMs,10:F3} | {r.ScriptsNsPerObject,14:F1} | {r.BytesPerFrame,7:F0}");
-            if (n == TargetN && r.OneStepMs >= FrameTargetMs) targetsMet = false;
+            var n = FrameCounts[i];
+            var r = MeasureFrames(worlds[i]);
+            perObject.Add(oneStepMs[i] * 1e6 / n);
+            Row($"{n,8:N0} | {r.SteadyMs,9:F3} | {r.SteadyMs * 1e6 / n,6:F1} | {oneStepMs[i],9:F3} | {oneStepMs[i] * 1e6 / n,6:F1} | {r.NoStepMs,10:F3} | {r.ScriptsNsPerObject,14:F1} | {r.BytesPerFrame,7:F0}");
+            if (n == TargetN && oneStepMs[i] >= FrameTargetMs) targetsMet = false;
         }
-        var growth = perObject[^1] / perObject[0];
+        worlds = null;
         if (growth > 1.5) targetsMet = false;
         var at5k = perObject[Array.IndexOf(FrameCounts, TargetN)] * TargetN / 1e6;
-        Row($"  target: 1-step frame at {TargetN:N0} objects under {FrameTargetMs:F1} ms -> {at5k:F3} ms; ns/obj 20,000 vs 1,000: x{growth:F2} (flat is ~x1)");
+        Row($"  target: 1-step frame at {TargetN:N0} objects under {FrameTargetMs:F1} ms -> {at5k:F3} ms; ns/obj 20,000 vs 1,000 (median of neighbouring samples' ratios): x{growth:F2} (at most x1.5; flat is ~x1)");
         Line("");
 
         Row($"Instantiate: the {TurretTemplate.ObjectCount}-object turret prototype (3 behaviours, 19 markers, list + record + in-tree and outside references)");
@@ -58,7 +67,7 @@ public static class QuickRun
         Line("");
         if (!Navigation.NavigationQuick.Run()) targetsMet = false;
         Line("");
-        if (!SkirmishQuick.Run()) targetsMet = false;
+        if (!BattleRun.Run(withTieredComparison: false)) targetsMet = false;
         Line("");
         SpawnQuick.Run();
         Line("");
@@ -70,24 +79,37 @@ public static class QuickRun
 
     // ---- frames --------------------------------------------------------------------------
 
-    private readonly record struct FrameResult(double SteadyMs, double OneStepMs, double NoStepMs, double ScriptsNsPerObject, double BytesPerFrame);
+    private readonly record struct FrameResult(double SteadyMs, double NoStepMs, double ScriptsNsPerObject, double BytesPerFrame);
 
-    private static FrameResult MeasureFrames(int n)
+    private const int OneStepRepetitions = 31, StepFrames = 30;
+
+    /// <summary>The 1-step frame of every world, sampled in turn; the growth is the median ratio of the last world to the first within a turn.</summary>
+    private static (double[] ms, double growth) MeasureOneStep(FrameWorld[] worlds)
     {
-        var world = new FrameWorld(n);
+        var samples = worlds.Select(_ => new double[OneStepRepetitions]).ToArray();
+        var before = worlds.Select(w => w.CallTotals()).ToArray();
+        for (var rep = 0; rep < OneStepRepetitions; rep++)
+            for (var i = 0; i < worlds.Length; i++) samples[i][rep] = TimeFrames(worlds[i].Runtime, StepFrames, 0.02f);
+        for (var i = 0; i < worlds.Length; i++)
+        {
+            var after = worlds[i].CallTotals();
+            var n = worlds[i].Drifters.Count;
+            var expected = (long)OneStepRepetitions * StepFrames * n;
+            if (after.fixedCalls - before[i].fixedCalls != expected || after.updateCalls - before[i].updateCalls != expected)
+                throw new InvalidOperationException($"a 0.02 s frame did not run exactly one physics step for every object (N={n})");
+        }
+        var first = worlds[0].Drifters.Count;
+        var last = worlds[^1].Drifters.Count;
+        var ratios = Enumerable.Range(0, OneStepRepetitions).Select(rep => samples[^1][rep] / last / (samples[0][rep] / first)).ToArray();
+        return (samples.Select(Median).ToArray(), Median(ratios));
+    }
+
+    private static FrameResult MeasureFrames(FrameWorld world)
+    {
         var runtime = world.Runtime;
-        runtime.RunFrames(120);
-        Settle();
-
+        var n = world.Drifters.Count;
+        const int stepFrames = StepFrames;
         var steady = Median(Repetitions, () => TimeFrames(runtime, 60, 1f / 60f));
-
-        var before = world.CallTotals();
-        const int stepFrames = 30;
-        var oneStep = Median(Repetitions, () => TimeFrames(runtime, stepFrames, 0.02f));
-        var after = world.CallTotals();
-        var expected = (long)Repetitions * stepFrames * n;
-        if (after.fixedCalls - before.fixedCalls != expected || after.updateCalls - before.updateCalls != expected)
-            throw new InvalidOperationException($"a 0.02 s frame did not run exactly one physics step for every object (N={n})");
 
         runtime.Time.TimeScale = 0f;
         var noStep = Median(Repetitions, () => TimeFrames(runtime, stepFrames, 1f / 60f));
@@ -99,26 +121,26 @@ public static class QuickRun
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         runtime.RunFrames(60);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 60.0;
-        return new FrameResult(steady, oneStep, noStep, scripts * 1e6 / n, perFrame);
+        return new FrameResult(steady, noStep, scripts * 1e6 / n, perFrame);
     }
 
     private static double TimeFrames(Runtime runtime, int frames, float dt)
     {
-        var sw = Stopwatch.StartNew();
+        var start = ThreadClock.NowMs();
         for (var i = 0; i < frames; i++) runtime.Step(dt);
-        return sw.Elapsed.TotalMilliseconds / frames;
+        return (ThreadClock.NowMs() - start) / frames;
     }
 
     /// <summary>The scripts' own work: FixedUpdate then Update for every behaviour, called directly.</summary>
     private static double TimeScripts(Behaviour[] behaviours, int frames)
     {
-        var sw = Stopwatch.StartNew();
+        var start = ThreadClock.NowMs();
         for (var f = 0; f < frames; f++)
         {
             foreach (var b in behaviours) b.FixedUpdate();
             foreach (var b in behaviours) b.Update();
         }
-        return sw.Elapsed.TotalMilliseconds / frames;
+        return (ThreadClock.NowMs() - start) / frames;
     }
 
     // ---- instantiate ---------------------------------------------------------------------
@@ -291,16 +313,11 @@ public static class QuickRun
         Settle();
     }
 
-    private static void Settle()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
+    private static void Settle() => Heap.Settle();
 
     private static double Median(int repetitions, Func<double> sample) => Stats.Median(repetitions, sample);
 
-    private static double Median(double[] values) => Stats.Median(values);
+    private static double Median(IReadOnlyCollection<double> values) => Stats.Median(values);
 
     private static string Build()
     {
