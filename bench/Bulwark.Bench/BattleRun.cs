@@ -135,6 +135,12 @@ public static class BattleRun
     /// <summary>The child's side: the fight from its first frame, with nothing compiled before but what setting it up needed.</summary>
     public static int ColdChild(int combatants)
     {
+        if (Environment.GetEnvironmentVariable("BULWARK_WARMUP") == "1")
+        {
+            var sw0 = Stopwatch.StartNew();
+            var n = Bulwark.Engine.Services.CodeWarmUp.CompileAll([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]);
+            Console.Error.WriteLine($"warm-up {n} methods {sw0.Elapsed.TotalSeconds:F2} s");
+        }
         var runtime = BattleWorlds.Skirmish(combatants);
         var startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         var marks = new double[ColdSeconds.Length];
