@@ -38,15 +38,17 @@ public static class BattleRun
         // ---- cold start ----------------------------------------------------------------------
         Row($"Cold start: a {ColdCombatants}-combatant Skirmish fight in a fresh process (this dll run again), frames of 1/60 s, {ColdRuns} processes, median");
         Row($"  real-time factor = game seconds per second of the main thread's {ThreadClock.Kind} from the first frame (compiling included: with tiered");
-        Line("  compilation off it happens on that thread; wall clock beside); start-up = process start to the first frame (content, scene, spawning)");
-        Line("  run                                    | start-up s | first 1 s | first 5 s | first 20 s | (wall: 1 s, 5 s, 20 s)");
-        var cold = ColdStart(null);
-        Row($"  {"as configured (" + JitSetting() + ")",-38} | {cold.Startup,10:F2} | {cold.Rtf[0],8:F2}x | {cold.Rtf[1],8:F2}x | {cold.Rtf[2],9:F2}x | ({cold.WallRtf[0]:F2}x, {cold.WallRtf[1]:F2}x, {cold.WallRtf[2]:F2}x)");
+        Line("  compilation off it happens on that thread; wall clock beside); start-up = process start to the first frame (warm-up, content, scene, spawning)");
+        Line("  run                                            | start-up s | first 1 s | first 5 s | first 20 s | (wall: 1 s, 5 s, 20 s)");
+        var cold = ColdStart(null, warmUp: true);
+        Row($"  {"as the game starts (" + JitSetting() + ", code warm-up)",-46} | {cold.Startup,10:F2} | {cold.Rtf[0],8:F2}x | {cold.Rtf[1],8:F2}x | {cold.Rtf[2],9:F2}x | ({cold.WallRtf[0]:F2}x, {cold.WallRtf[1]:F2}x, {cold.WallRtf[2]:F2}x)");
+        var bare = ColdStart(null, warmUp: false);
+        Row($"  {"without the warm-up",-46} | {bare.Startup,10:F2} | {bare.Rtf[0],8:F2}x | {bare.Rtf[1],8:F2}x | {bare.Rtf[2],9:F2}x | ({bare.WallRtf[0]:F2}x, {bare.WallRtf[1]:F2}x, {bare.WallRtf[2]:F2}x)");
         if (withTieredComparison)
         {
-            var other = ColdStart(!TieredCompilationOn());
-            var label = TieredCompilationOn() ? "tiered compilation off" : "tiered compilation on";
-            Row($"  {"for comparison: " + label,-38} | {other.Startup,10:F2} | {other.Rtf[0],8:F2}x | {other.Rtf[1],8:F2}x | {other.Rtf[2],9:F2}x | ({other.WallRtf[0]:F2}x, {other.WallRtf[1]:F2}x, {other.WallRtf[2]:F2}x)");
+            var other = ColdStart(!TieredCompilationOn(), warmUp: false);
+            var label = TieredCompilationOn() ? "tiered compilation off, no warm-up" : "tiered compilation on, no warm-up";
+            Row($"  {"for comparison: " + label,-46} | {other.Startup,10:F2} | {other.Rtf[0],8:F2}x | {other.Rtf[1],8:F2}x | {other.Rtf[2],9:F2}x | ({other.WallRtf[0]:F2}x, {other.WallRtf[1]:F2}x, {other.WallRtf[2]:F2}x)");
         }
         summary.Add(($"{ColdCombatants} combatants, cold, first second of game time", $"x{cold.Rtf[0]:F2}", $">= x{ColdTarget:F0}", cold.Rtf[0] >= ColdTarget));
         Line("");
@@ -103,7 +105,7 @@ public static class BattleRun
     private readonly record struct ColdResult(double Startup, double[] Rtf, double[] WallRtf);
 
     /// <summary>Runs the cold fight in fresh processes; <paramref name="tiered"/> overrides tiered compilation for them.</summary>
-    private static ColdResult ColdStart(bool? tiered)
+    private static ColdResult ColdStart(bool? tiered, bool warmUp)
     {
         var startups = new List<double>();
         var rtf = ColdSeconds.Select(_ => new List<double>()).ToArray();
@@ -114,6 +116,7 @@ public static class BattleRun
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(BattleRun).Assembly.Location);
             info.ArgumentList.Add("--battle-cold");
             info.ArgumentList.Add(ColdCombatants.ToString(CultureInfo.InvariantCulture));
+            if (warmUp) info.ArgumentList.Add("--warm-up");
             if (tiered is { } on) info.Environment["DOTNET_TieredCompilation"] = on ? "1" : "0";
             using var child = Process.Start(info)!;
             var errors = child.StandardError.ReadToEndAsync();
@@ -133,13 +136,13 @@ public static class BattleRun
     }
 
     /// <summary>The child's side: the fight from its first frame, with nothing compiled before but what setting it up needed.</summary>
-    public static int ColdChild(int combatants)
+    public static int ColdChild(int combatants, bool warmUp)
     {
-        if (Environment.GetEnvironmentVariable("BULWARK_WARMUP") == "1")
+        if (warmUp)
         {
-            var sw0 = Stopwatch.StartNew();
-            var n = Bulwark.Engine.Services.CodeWarmUp.CompileAll([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]);
-            Console.Error.WriteLine($"warm-up {n} methods {sw0.Elapsed.TotalSeconds:F2} s");
+            // As the game does at start-up (there in the background while the menu shows): here to the end, so the
+            // fight starts as it would after the menu, and the warm-up's time counts in the start-up column.
+            Bulwark.Engine.Services.CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]).Wait();
         }
         var runtime = BattleWorlds.Skirmish(combatants);
         var startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

@@ -16,7 +16,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
-        if (Array.IndexOf(args, "--battle-cold") is >= 0 and var cold) return BattleRun.ColdChild(int.Parse(args[cold + 1], System.Globalization.CultureInfo.InvariantCulture));
+        if (Array.IndexOf(args, "--battle-cold") is >= 0 and var cold) return BattleRun.ColdChild(int.Parse(args[cold + 1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--warm-up"));
         if (args.Contains("--battle")) return BattleRun.Run(withTieredComparison: true) ? 0 : 1;
         if (args.Contains("--skirmish")) return BattleRun.RunWarmOnly() ? 0 : 1;
         if (args.Contains("--spawn")) return SpawnQuick.Run() ? 0 : 1;
