@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bulwark.Engine;
+using static Bulwark.Bench.Print;
 
 namespace Bulwark.Bench;
 
@@ -321,17 +322,4 @@ public static class BattleRun
         catch (IOException) { return ""; }
         catch (UnauthorizedAccessException) { return ""; }
     }
-
-    private static string Build()
-    {
-#if DEBUG
-        return "DEBUG build (numbers are not meaningful)";
-#else
-        return "Release";
-#endif
-    }
-
-    private static void Row(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
-
-    private static void Line(string text) => Console.WriteLine(text);
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Bulwark.Engine;
+using static Bulwark.Bench.Print;
 
 namespace Bulwark.Bench;
 
@@ -318,17 +319,4 @@ public static class QuickRun
     private static double Median(int repetitions, Func<double> sample) => Stats.Median(repetitions, sample);
 
     private static double Median(IReadOnlyCollection<double> values) => Stats.Median(values);
-
-    private static string Build()
-    {
-#if DEBUG
-        return "DEBUG build (numbers are not meaningful)";
-#else
-        return "Release";
-#endif
-    }
-
-    private static void Row(FormattableString text) => Console.WriteLine(text.ToString(CultureInfo.InvariantCulture));
-
-    private static void Line(string text) => Console.WriteLine(text);
 }
