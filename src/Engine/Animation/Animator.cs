@@ -460,7 +460,12 @@ public sealed class Animator : Behaviour
 
     private void ApplyPose(Playback p, PoseScratch? shared)
     {
-        var b = binder ??= new PropertyBinder(SceneObject);
+        var b = binder;
+        if (b is null)
+        {
+            binder = b = new PropertyBinder(SceneObject);
+            b.Prebind(p.Controller);
+        }
         var layers = p.Layers;
         // Bind every clip in play first so the buffers know the slot count.
         for (var li = 0; li < layers.Length; li++)
