@@ -412,17 +412,49 @@ internal sealed class PropertyBinder(SceneObject root)
         return s;
     }
 
-    private int SlotFor(string path, string property)
+    /// <summary>
+    /// Binds the clips of every state of the controller now, so that a clip played for the first time later binds
+    /// nothing (and allocates nothing) then. A clip with a curve that finds nothing now is left to bind when it
+    /// first plays, as it would have been, so that a part added to the tree in the meantime is still found.
+    /// </summary>
+    public void Prebind(AnimatorController controller)
+    {
+        var layers = controller.layers;
+        for (var li = 0; li < layers.Count; li++)
+        {
+            var states = layers[li].states;
+            for (var si = 0; si < states.Count; si++)
+                if (states[si].clip is { } clip && !clipSlots.ContainsKey(clip)) Prebind(clip);
+        }
+    }
+
+    private void Prebind(AnimationClip clip)
+    {
+        var curves = clip.curves;
+        var s = new int[curves.Count];
+        for (var i = 0; i < s.Length; i++)
+            if ((s[i] = SlotFor(curves[i].path, curves[i].property, rememberMiss: false)) < 0) return;
+        clipSlots[clip] = s;
+    }
+
+    private int SlotFor(string path, string property, bool rememberMiss = true)
     {
         if (slotOf.TryGetValue((path, property), out var slot)) return slot;
         var t = path.Length == 0 ? root.Transform : root.Transform.Find(path);
-        var bound = t is null ? null : AnimationBindings.Bind(t.SceneObject, property, ChannelOf);
-        if (bound is null) { slotOf[(path, property)] = -1; return -1; }
+        var bound = t is null ? null : AnimationBindings.Bind(t.SceneObject, property, channelOf ??= ChannelOf);
+        if (bound is null)
+        {
+            if (rememberMiss) slotOf[(path, property)] = -1;
+            return -1;
+        }
         Slots.Add(bound);
         slot = Slots.Count - 1;
         slotOf[(path, property)] = slot;
         return slot;
     }
+
+    /// <summary><see cref="ChannelOf"/> as a delegate, made once.</summary>
+    private Func<Transform, TransformChannel>? channelOf;
 
     private TransformChannel ChannelOf(Transform t)
     {

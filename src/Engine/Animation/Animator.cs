@@ -460,7 +460,12 @@ public sealed class Animator : Behaviour
 
     private void ApplyPose(Playback p, PoseScratch? shared)
     {
-        var b = binder ??= new PropertyBinder(SceneObject);
+        var b = binder;
+        if (b is null)
+        {
+            binder = b = new PropertyBinder(SceneObject);
+            b.Prebind(p.Controller);
+        }
         var layers = p.Layers;
         // Bind every clip in play first so the buffers know the slot count.
         for (var li = 0; li < layers.Length; li++)
@@ -596,8 +601,8 @@ public sealed class Animator : Behaviour
         public float Weight = def.defaultWeight;
         public StatePlay? Current = def.defaultState is { } s ? new StatePlay().Reset(s, 0) : null;
         public StatePlay? Next;
-        /// <summary>A state play left behind, reused by the next one started (neither <see cref="Current"/> nor <see cref="Next"/>).</summary>
-        private StatePlay? spare;
+        /// <summary>State plays left behind, reused by the next ones started (neither <see cref="Current"/> nor <see cref="Next"/>): two, as a play during a blend leaves both.</summary>
+        private StatePlay? spare, spare2;
         public double FadeTime, FadeDuration;
         public AnimatorStateTransition? Transition;
         /// <summary>The state, parameter version and transition counts with which no transition was ready (see TakeTransition).</summary>
@@ -608,15 +613,18 @@ public sealed class Animator : Behaviour
 
         public StatePlay Start(AnimatorState state, double time)
         {
-            var sp = spare ?? new StatePlay();
-            spare = null;
+            StatePlay sp;
+            if (spare2 is not null) { sp = spare2; spare2 = null; }
+            else { sp = spare ?? new StatePlay(); spare = null; }
             return sp.Reset(state, time);
         }
 
         /// <summary>Keeps a state play that is no longer current nor next for reuse.</summary>
         public void Retire(StatePlay? sp)
         {
-            if (sp is not null) spare = sp;
+            if (sp is null || ReferenceEquals(sp, spare) || ReferenceEquals(sp, spare2)) return;
+            if (spare is null) spare = sp;
+            else spare2 = sp;
         }
 
         public void EndFade()

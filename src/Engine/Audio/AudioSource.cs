@@ -33,6 +33,8 @@ public sealed class AudioSource : Behaviour
 
     internal readonly List<AudioVoice> voices = new(2);
     private AudioVoice? main;
+    /// <summary>The clip's voice that last came to its end, made new by the next <see cref="Play"/> instead of another (a gun plays its shot once a shot).</summary>
+    private AudioVoice? ended;
 
     /// <summary>True while the clip or a one-shot sounds (or is only frozen by the time scale or a listener pause); false after Stop, Pause or the end.</summary>
     public bool isPlaying
@@ -67,7 +69,8 @@ public sealed class AudioSource : Behaviour
         if (main is null || main.Clip != clip)
         {
             if (main is not null) voices.Remove(main);
-            main = new AudioVoice(this, clip, false, 1f);
+            main = ended?.Renew(clip) ?? new AudioVoice(this, clip, false, 1f);
+            ended = null;
             voices.Insert(0, main);
         }
         else main.Generation++;
@@ -161,7 +164,11 @@ public sealed class AudioSource : Behaviour
             {
                 // Ended: the voice goes, and the playhead of the clip reads 0 again.
                 voices.RemoveAt(i);
-                if (v == main) main = null;
+                if (v == main)
+                {
+                    main = null;
+                    ended = v;
+                }
             }
         }
     }

@@ -19,11 +19,30 @@ public sealed class AudioVoice
         VolumeScale = volumeScale;
     }
 
-    public long Id { get; }
-    public AudioClip Clip { get; }
+    /// <summary>
+    /// Makes a voice that has ended and that nothing holds any more (it left its source's voices before the frame's
+    /// list was made) a new one of a clip: a new id and everything as a voice just made, so a device starts it as a new sound.
+    /// </summary>
+    internal AudioVoice Renew(AudioClip clip)
+    {
+        Id = Interlocked.Increment(ref nextId);
+        Clip = clip;
+        OneShot = false;
+        VolumeScale = 1f;
+        Time = 0f;
+        Loop = false;
+        Paused = false;
+        Generation = 0;
+        Volume = Pan = Pitch = 0f;
+        UserPaused = false;
+        return this;
+    }
+
+    public long Id { get; private set; }
+    public AudioClip Clip { get; private set; }
     public AudioSource Source { get; }
-    public bool OneShot { get; }
-    internal float VolumeScale { get; }
+    public bool OneShot { get; private set; }
+    internal float VolumeScale { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; internal set; }

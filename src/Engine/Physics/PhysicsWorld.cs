@@ -232,12 +232,15 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
         bodies.Add(rb);
 
         // Colliders that were static until now (added before the body, or below it) join it.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        var found = TakeScratch();
+        rb.SceneObject.CollectInChildren(found, false);
+        foreach (var c in found)
             if (c.world == this && !c.StandsAlone && c.attached != rb && FindRigidbody(c) == rb)
             {
                 Unbuild(c);
                 Build(c);
             }
+        GiveBack(found);
         UpdateMass(rb);
         if (!rb.isKinematic)
         {
@@ -251,7 +254,8 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
     internal void Unregister(Rigidbody rb)
     {
         if (rb.world != this || rb.body is null) return;
-        var members = rb.colliders.ToArray();
+        var members = TakeScratch();
+        members.AddRange(rb.colliders);
         foreach (var c in members) Unbuild(c);
         world.Remove(rb.body);
         rb.body = null;
@@ -260,8 +264,28 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
         Swap(bodies, rb.listIndex, static (x, i) => x.listIndex = i);
         rb.listIndex = -1;
         // Its colliders go on as static ones (or join a rigid body further up) until they are disabled themselves.
-        foreach (var c in members)
-            if (c.world == this) Build(c);
+        // When the body's object is going inactive, they are all on it or below it and are disabled next, in the
+        // same deactivation (a pooled round put away): nothing could meet them in between, so none is built again.
+        if (rb.SceneObject.activeInHierarchy)
+            foreach (var c in members)
+                if (c.world == this) Build(c);
+        GiveBack(members);
+    }
+
+    /// <summary>A list of colliders to work through, kept between uses (a nested use gets one of its own).</summary>
+    private List<Collider>? colliderScratch;
+
+    private List<Collider> TakeScratch()
+    {
+        var list = colliderScratch ?? new List<Collider>();
+        colliderScratch = null;
+        return list;
+    }
+
+    private void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        colliderScratch = list;
     }
 
     internal void UpdateMass(Rigidbody rb)

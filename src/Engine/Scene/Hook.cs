@@ -103,23 +103,121 @@ public sealed class PersistentCall
 
     internal void Invoke(object?[] hookArgs)
     {
-        if (!EngineObject.Alive(Target)) return;
-        object? receiver = ComponentType is null ? Target : Target!.GetComponent(ComponentType);
-        if (receiver is null)
-        {
-            Services.Log.ReportOnce($"hook:{Target!.Path}:{ComponentType!.Name}",
-                $"hook target {Target.Path} has no {ComponentType.Name}; the call to {Member} is skipped");
-            return;
-        }
+        if (Receiver() is not { } receiver) return;
         if (method is null) Bind(hookArgs.Select(a => a?.GetType() ?? typeof(object)).ToArray());
-        var ps = method!.GetParameters().Length;
+        var ps = ParameterCount();
         object?[] args = ArgumentKind switch
         {
-            HookArgument.Constant => [Constant],
+            HookArgument.Constant => ConstantArgs(),
             HookArgument.Dynamic when ps > 0 => hookArgs,
             _ => [],
         };
-        method.Invoke(receiver, args);
+        method!.Invoke(receiver, args);
+    }
+
+    /// <summary>
+    /// The call of a hook with no argument, without building an argument array: a method without parameters is
+    /// called through a delegate made once for its receiver, a constant through an array kept for it.
+    /// </summary>
+    internal void InvokeWithout()
+    {
+        if (Receiver() is not { } receiver) return;
+        if (method is null) Bind([]);
+        if (ArgumentKind == HookArgument.Constant) method!.Invoke(receiver, ConstantArgs());
+        else CallWithoutArgument(receiver);
+    }
+
+    /// <summary>The call of a hook with one argument (see <see cref="InvokeWithout"/>); the argument goes straight to a delegate where the method takes it as it is.</summary>
+    internal void InvokeWith<T>(T arg)
+    {
+        if (Receiver() is not { } receiver) return;
+        if (method is null) Bind([arg?.GetType() ?? typeof(object)]);
+        if (ArgumentKind == HookArgument.Constant) method!.Invoke(receiver, ConstantArgs());
+        else if (ArgumentKind == HookArgument.Dynamic && ParameterCount() > 0)
+        {
+            if (BoundTo(receiver, static (m, r) => TryDelegate<Action<T>>(m, r)) is Action<T> call) Direct(call, arg);
+            else method!.Invoke(receiver, [arg]);
+        }
+        else CallWithoutArgument(receiver);
+    }
+
+    /// <summary>The receiver of the call, or null when there is none (reported once for a missing component).</summary>
+    private object? Receiver()
+    {
+        if (!EngineObject.Alive(Target)) return null;
+        object? receiver = ComponentType is null ? Target : Target!.GetComponent(ComponentType);
+        if (receiver is null)
+            Services.Log.ReportOnce($"hook:{Target!.Path}:{ComponentType!.Name}",
+                $"hook target {Target.Path} has no {ComponentType.Name}; the call to {Member} is skipped");
+        return receiver;
+    }
+
+    private void CallWithoutArgument(object receiver)
+    {
+        if (BoundTo(receiver, static (m, r) => TryDelegate<Action>(m, r)) is Action call) Direct(call);
+        else method!.Invoke(receiver, []);
+    }
+
+    // The method's parameter count and the argument array of a constant, found once (GetParameters copies its array).
+    private MethodInfo? countedMethod;
+    private int parameterCount;
+    private object?[]? constantArgs;
+    // A delegate to the method on the last receiver, made again when the receiver or the method changes.
+    private object? boundReceiver;
+    private MethodInfo? boundMethod;
+    private Delegate? bound;
+
+    private int ParameterCount()
+    {
+        if (!ReferenceEquals(countedMethod, method))
+        {
+            parameterCount = method!.GetParameters().Length;
+            countedMethod = method;
+        }
+        return parameterCount;
+    }
+
+    private object?[] ConstantArgs()
+    {
+        if (constantArgs is null || !ReferenceEquals(constantArgs[0], Constant)) constantArgs = [Constant];
+        return constantArgs;
+    }
+
+    private Delegate? BoundTo(object receiver, Func<MethodInfo, object, Delegate?> make)
+    {
+        if (!ReferenceEquals(boundReceiver, receiver) || !ReferenceEquals(boundMethod, method))
+        {
+            bound = make(method!, receiver);
+            boundReceiver = receiver;
+            boundMethod = method;
+        }
+        return bound;
+    }
+
+    /// <summary>A delegate of that type to the method on the receiver, or null when the method does not fit it exactly (it returns a value, say).</summary>
+    private static Delegate? TryDelegate<TDelegate>(MethodInfo m, object receiver) where TDelegate : Delegate
+    {
+        var invoke = typeof(TDelegate).GetMethod("Invoke")!;
+        if (m.ReturnType != typeof(void) || m.IsStatic) return null;
+        var ps = m.GetParameters();
+        var wanted = invoke.GetParameters();
+        if (ps.Length != wanted.Length) return null;
+        for (var i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType != wanted[i].ParameterType || ps[i].ParameterType.IsByRef) return null;
+        return m.CreateDelegate(typeof(TDelegate), receiver);
+    }
+
+    // What the method throws is reported as when it is called by reflection (which wraps it).
+    private static void Direct(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { throw new TargetInvocationException(e); }
+    }
+
+    private static void Direct<T>(Action<T> call, T arg)
+    {
+        try { call(arg); }
+        catch (Exception e) { throw new TargetInvocationException(e); }
     }
 
     internal PersistentCall CloneWith(Func<SceneObject?, SceneObject?> remap) => new()
@@ -155,7 +253,7 @@ public abstract class HookBase
     protected void InvokePersistent(object?[] args)
     {
         if (Persistent.Count == 0) return;
-        foreach (var call in Persistent.ToArray())
+        foreach (var call in Snapshot())
         {
             try { call.Invoke(args); }
             catch (TargetInvocationException e) when (e.InnerException is not null)
@@ -163,6 +261,46 @@ public abstract class HookBase
                 Runtime.Current?.Report(call.Target, e.InnerException);
             }
         }
+    }
+
+    protected void InvokePersistentWithout()
+    {
+        if (Persistent.Count == 0) return;
+        foreach (var call in Snapshot())
+        {
+            try { call.InvokeWithout(); }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                Runtime.Current?.Report(call.Target, e.InnerException);
+            }
+        }
+    }
+
+    protected void InvokePersistentWith<T>(T arg)
+    {
+        if (Persistent.Count == 0) return;
+        foreach (var call in Snapshot())
+        {
+            try { call.InvokeWith(arg); }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                Runtime.Current?.Report(call.Target, e.InnerException);
+            }
+        }
+    }
+
+    private PersistentCall[] snapshot = [];
+
+    /// <summary>
+    /// The persistent calls as they are now, to run even if a call changes the list: an array kept while the list holds
+    /// the same calls, a new one when it has changed (one in use is never written to).
+    /// </summary>
+    private PersistentCall[] Snapshot()
+    {
+        var same = snapshot.Length == Persistent.Count;
+        for (var i = 0; same && i < snapshot.Length; i++) same = ReferenceEquals(snapshot[i], Persistent[i]);
+        if (!same) snapshot = Persistent.ToArray();
+        return snapshot;
     }
 
     /// <summary>A copy with the persistent calls retargeted; run-time listeners are not copied.</summary>
@@ -185,7 +323,7 @@ public class Hook : HookBase
 
     public void Invoke()
     {
-        InvokePersistent([]);
+        InvokePersistentWithout();
         foreach (var l in listeners) l();
     }
 }
@@ -201,7 +339,7 @@ public class Hook<T> : HookBase
 
     public void Invoke(T arg)
     {
-        InvokePersistent([arg]);
+        InvokePersistentWith(arg);
         foreach (var l in listeners) l(arg);
     }
 }
@@ -217,7 +355,7 @@ public class Hook<T1, T2> : HookBase
 
     public void Invoke(T1 a, T2 b)
     {
-        InvokePersistent([a, b]);
+        if (PersistentCount > 0) InvokePersistent([a, b]);
         foreach (var l in listeners) l(a, b);
     }
 }

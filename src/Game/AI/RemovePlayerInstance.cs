@@ -27,7 +27,28 @@ public class RemovePlayerInstance : Behaviour
     private void ForgetInEconomy()
     {
         // Scenes without an economy (test ranges, the sandbox) have nothing to tell.
-        var economy = playerSpawnManager ?? FindWithTag("Scripts")?.GetComponent<BaseEconomy>();
+        var economy = playerSpawnManager ?? SceneEconomy();
         if (Alive(economy)) economy!.RemoveNullInstance(mainType, SceneObject);
+    }
+
+    /// <summary>
+    /// The BaseEconomy on the scene's "Scripts" object. The one found last is kept while it is alive, active, on an
+    /// object tagged "Scripts" in the scene: units die many at a time, and each would otherwise search the whole scene.
+    /// </summary>
+    private BaseEconomy? SceneEconomy()
+    {
+        var runtime = Runtime;
+        var found = FoundEconomy.Of(runtime);
+        if (found.economy is { } kept && Alive(kept) && kept.SceneObject is var obj
+            && obj.ActiveInHierarchy && obj.Tag == "Scripts" && (obj.Scene == runtime.ActiveScene || obj.Scene == runtime.PersistentScene))
+            return kept;
+        return found.economy = FindWithTag("Scripts")?.GetComponent<BaseEconomy>();
+    }
+
+    private sealed class FoundEconomy : RuntimeSystem
+    {
+        public BaseEconomy? economy;
+
+        public static FoundEconomy Of(Runtime runtime) => runtime.GetSystem<FoundEconomy>() ?? runtime.AddSystem(new FoundEconomy());
     }
 }

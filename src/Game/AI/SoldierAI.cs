@@ -351,9 +351,30 @@ public class SoldierAI : Behaviour
         if (parsedTargetTag != targetTag)
         {
             parsedTargetTag = targetTag;
-            parsedTargetLayers = LayerMask.FromKnownNames(targetTag.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            parsedTargetLayers = KnownLayers(targetTag);
         }
         return parsedTargetLayers;
+    }
+
+    /// <summary>The layers of the names separated by "/" (trimmed; empty and unknown ones skipped), read in place: every soldier reads its tag once, many of them in the middle of a fight.</summary>
+    private static LayerMask KnownLayers(string names)
+    {
+        var mask = 0;
+        var rest = names.AsSpan();
+        while (rest.Length > 0)
+        {
+            var slash = rest.IndexOf('/');
+            var part = (slash < 0 ? rest : rest[..slash]).Trim();
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
+            for (var layer = 0; layer < 32; layer++)
+                if (part.SequenceEqual(Layers.LayerToName(layer)))
+                {
+                    mask |= 1 << layer;
+                    break;
+                }
+        }
+        return new LayerMask(mask);
     }
 
     /// <summary>Leaves cover (or the way to it), resets the cover timers and releases the reserved point; with <paramref name="stateSet"/>, chooses chase or attack by distance.</summary>

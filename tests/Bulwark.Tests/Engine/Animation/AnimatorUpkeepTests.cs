@@ -82,6 +82,34 @@ public class AnimatorUpkeepTests
     }
 
     [Fact]
+    public void A_clip_played_for_the_first_time_mid_fight_binds_nothing_then_and_a_part_added_before_it_plays_is_found()
+    {
+        // The animator binds every state's clip when it first animates; a clip with a part not there yet is left to
+        // bind on its first play, as every clip was.
+        var idle = Clip("Idle", 1f, true, ("Body", "localPosition.y", 1f, 1f));
+        var reach = Clip("Reach", 1f, true, ("Arm", "localPosition.z", 2f, 2f), ("Body", "localPosition.y", 3f, 3f));
+        var late = Clip("Wave", 1f, true, ("Hand", "localPosition.x", 4f, 4f));
+        using var rig = new Rig(("Idle", idle), ("Reach", reach), ("Wave", late));
+        rig.Frames(2);
+        rig.Anim.Play("Reach"); // the layer's first state play left behind is made here
+        rig.Anim.Play("Idle");
+        rig.Frames(2);
+        Assert.Equal(1f, rig.Body.LocalPosition.Y, 1e-4f);
+
+        rig.Anim.Play("Reach");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2f, rig.Arm.LocalPosition.Z, 1e-4f);
+        Assert.Equal(3f, rig.Body.LocalPosition.Y, 1e-4f);
+
+        var hand = rig.World.Create("Hand", rig.Arm.Parent).Transform;
+        rig.Anim.Play("Wave");
+        rig.Frames(1);
+        Assert.Equal(4f, hand.LocalPosition.X, 1e-4f);
+    }
+
+    [Fact]
     public void A_held_pose_leaves_its_transforms_alone_and_is_put_back_when_other_code_moves_them()
     {
         var hold = Clip("Hold", 0.25f, false, ("Body", "localPosition.y", 0f, 2f), ("Arm", "localEulerAngles.x", 0f, 30f));

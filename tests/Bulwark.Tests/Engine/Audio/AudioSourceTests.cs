@@ -279,4 +279,52 @@ public class AudioSourceTests
         zone.maxDistance = max;
         Assert.Equal(share, zone.Influence(new Vector3(distance, 0, 0)), 1e-5f);
     }
+    [Fact]
+    public void A_clip_played_again_after_it_ended_sounds_as_a_new_voice_from_the_same_place()
+    {
+        // A gun plays its shot once a shot: the ended voice is made new rather than a new one each time, and that
+        // must not show: a new id for the device, the clip from its start, as loud and as far to the side as before.
+        using var world = new TestWorld();
+        var device = new RecordingDevice();
+        AudioSystem.Of(world.Runtime).Device = device;
+        world.Create("Camera").AddComponent<AudioListener>();
+        var gun = Source(world, 0.2f, "Gun");
+        gun.playOnAwake = false;
+        gun.spatialBlend = 1f;
+        gun.Transform.Position = new Vector3(6, 0, 3);
+
+        var heard = new List<(long id, AudioClip clip, float time, float volume, float pan, int generation)>(3);
+        var playBytes = new long[3];
+        for (var shot = 0; shot < 3; shot++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            gun.Play();
+            playBytes[shot] = GC.GetAllocatedBytesForCurrentThread() - before;
+            world.Frames(1);
+            var v = Assert.Single(AudioSystem.Of(world.Runtime).Voices);
+            heard.Add((v.Id, v.Clip, v.Time, v.Volume, v.Pan, v.Generation));
+            world.Run(0.3f);
+            Assert.False(gun.isPlaying);
+            Assert.Empty(AudioSystem.Of(world.Runtime).Voices);
+        }
+
+        Assert.Equal(0, playBytes[2]);
+        Assert.Equal(3, heard.Select(h => h.id).Distinct().Count());
+        Assert.All(heard, h => Assert.Same(gun.clip, h.clip));
+        Assert.All(heard, h => Assert.Equal(heard[0].time, h.time, 1e-6f));
+        Assert.All(heard, h => Assert.Equal(heard[0].volume, h.volume, 1e-6f));
+        Assert.All(heard, h => Assert.Equal(heard[0].pan, h.pan, 1e-6f));
+        Assert.All(heard, h => Assert.Equal(0, h.generation));
+        Assert.True(heard[0].pan > 0.5f, $"pan {heard[0].pan}: the gun is to the right");
+        // The device was told of each as a sound it had not seen: every shot's id appears first in a frame of its own.
+        var ids = device.Frames.SelectMany(f => f.Select(v => v.id)).Distinct().ToList();
+        Assert.Equal(heard.Select(h => h.id), ids);
+
+        // Playing a different clip afterwards plays that one.
+        var other = AudioClip.Silence("other", 0.5f);
+        gun.clip = other;
+        gun.Play();
+        world.Frames(1);
+        Assert.Same(other, Assert.Single(AudioSystem.Of(world.Runtime).Voices).Clip);
+    }
 }

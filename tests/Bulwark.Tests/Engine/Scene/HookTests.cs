@@ -18,6 +18,13 @@ public class ProbeHookTarget : Behaviour
     public void Pair(int a, string b) => calls.Add($"Pair {a} {b}");
     public void Point(SceneObject? obj) => calls.Add($"Point {obj?.Name ?? "null"}");
     public void Fail() => throw new InvalidOperationException("hook target failure");
+    public void FailWith(float ratio) => throw new InvalidOperationException($"hook target failure at {ratio.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+    // Calls that write nothing new, for counting what the call itself allocates.
+    [NonSerializedField] public float sum;
+    [NonSerializedField] public int pings;
+    public void Accumulate(float ratio) => sum += ratio;
+    public void Count() => pings++;
 
     public int Score
     {
@@ -175,5 +182,53 @@ public class HookTests
         world.Runtime.Destroy(obj);
         hook.Invoke();
         Assert.Empty(target.calls);
+    }
+    [Fact]
+    public void Warm_persistent_calls_pass_the_same_arguments_to_the_current_receiver_and_allocate_nothing()
+    {
+        using var world = new TestWorld();
+        var obj = world.Create("Target");
+        var target = obj.AddComponent<ProbeHookTarget>();
+        var onHit = With(new Hook<float>(), Call(obj, "Accumulate", HookArgument.Dynamic), Call(obj, "Count"),
+            Call(obj, "Accumulate", HookArgument.Constant, 0.5f));
+        var onDeath = With(new Hook(), Call(obj, "Count"), Call(obj, "Accumulate", HookArgument.Constant, 2f));
+
+        onHit.Invoke(1.25f);
+        onDeath.Invoke();
+        Assert.Equal(1.25f + 0.5f + 2f, target.sum);
+        Assert.Equal(2, target.pings);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            onHit.Invoke(i);
+            onDeath.Invoke();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(3.75f + Enumerable.Range(0, 100).Sum(i => i + 0.5f + 2f), target.sum);
+        Assert.Equal(202, target.pings);
+
+        // A component put in the old one's place gets the calls from then on.
+        world.Runtime.DestroyImmediate(target);
+        var second = obj.AddComponent<ProbeHookTarget>();
+        onHit.Invoke(4f);
+        Assert.Equal(4.5f, second.sum);
+        Assert.Equal(1, second.pings);
+    }
+
+    [Fact]
+    public void A_call_with_the_hooks_argument_that_fails_is_reported_and_the_rest_of_the_hook_still_runs()
+    {
+        using var world = new TestWorld(rethrow: false);
+        var obj = world.Create("Target");
+        var target = obj.AddComponent<ProbeHookTarget>();
+        var hook = With(new Hook<float>(), Call(obj, "FailWith", HookArgument.Dynamic), Call(obj, "SetRatio", HookArgument.Dynamic));
+
+        hook.Invoke(0.25f);
+        hook.Invoke(0.75f);
+
+        Assert.Equal(["SetRatio 0.25", "SetRatio 0.75"], target.calls);
+        Assert.Equal(2, world.Runtime.ErrorCount);
     }
 }

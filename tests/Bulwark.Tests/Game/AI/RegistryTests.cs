@@ -135,4 +135,37 @@ public sealed class RegistryTests
         rig.World.Runtime.Destroy(raider);
         Assert.Single(rig.Registry.GetGroup(true, Soldier).instances);
     }
+    [Fact]
+    public void Units_dying_one_after_another_are_each_forgotten_by_the_economy_the_Scripts_object_has_then()
+    {
+        // The economy found is kept between deaths; a destroyed, replaced or deactivated one is never told.
+        var rig = new TargetingRig();
+        var first = rig.Scripts.AddComponent<RecordingEconomy>();
+        SceneObject Unit(string name)
+        {
+            var unit = rig.Registered(name, Vector3.Zero, false, Soldier);
+            var remove = unit.AddComponent<RemovePlayerInstance>();
+            remove.instanceVariation = Soldier;
+            remove.mainType = "Riflemen";
+            return unit;
+        }
+        var units = Enumerable.Range(0, 6).Select(i => Unit($"Unit {i}")).ToArray();
+        rig.World.Frames(1);
+
+        rig.World.Runtime.Destroy(units[0]);
+        rig.World.Runtime.Destroy(units[1]);
+        rig.World.Frames(1);
+        rig.World.Runtime.Destroy(units[2]);
+        rig.World.Runtime.DestroyImmediate(first);
+        var second = rig.Scripts.AddComponent<RecordingEconomy>();
+        rig.World.Runtime.Destroy(units[3]);
+        rig.Scripts.SetActive(false);
+        rig.World.Runtime.Destroy(units[4]);
+        rig.Scripts.SetActive(true);
+        rig.World.Runtime.Destroy(units[5]);
+
+        Assert.Equal([("Riflemen", units[0]), ("Riflemen", units[1]), ("Riflemen", units[2])], first.forgotten);
+        Assert.Equal([("Riflemen", units[3]), ("Riflemen", units[5])], second.forgotten);
+        Assert.DoesNotContain(units[5], rig.Registry.GetGroup(false, Soldier).instances);
+    }
 }

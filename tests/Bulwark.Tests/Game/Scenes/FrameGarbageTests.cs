@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bulwark.Engine;
+using Bulwark.Engine.Audio;
 using Bulwark.Game.AI;
 using Bulwark.Engine.Physics;
 using Bulwark.Game.Core;
@@ -30,47 +31,50 @@ public sealed class FrameGarbageTests
     }
 
     /// <summary>
-    /// A gunner's stream of rounds at a sturdy target 8 m off, one every third frame, each striking and gone: bytes
-    /// per frame once warm, the rounds copied and destroyed or taken from the soldiers' pool.
+    /// The Skirmish scene with a dozen riflemen a side added, facing each other 30 m apart across the open ground in
+    /// front of the base, none of them able to fall (hits leave them as they are): after <paramref name="warmSeconds"/>
+    /// of fighting, the bytes a frame allocates over <paramref name="frames"/> more, and how many shots were heard in
+    /// the second after that.
     /// </summary>
-    private static long FirefightPerFrame(bool pooled)
+    private static (long perFrame, int shots) SkirmishPerFrame(float warmSeconds, int frames)
     {
-        var rig = new WalkerRig();
-        var shooter = rig.Target("Shooter", new Vector3(0, 0, -20), rig.EnemyLayer);
-        var victim = rig.World.Create("Victim");
-        victim.SetActive(false);
-        victim.Layer = rig.PlayerLayer;
-        victim.Transform.Position = new Vector3(0, 0, 8);
-        var body = victim.AddComponent<CapsuleCollider>();
-        body.radius = 0.35f;
-        body.height = 1.8f;
-        body.center = new Vector3(0, 0.9f, 0);
-        victim.AddComponent<Health>().maxHealth = 1e9f;
-        victim.SetActive(true);
-        var template = rig.World.Content!.LoadTemplate("ai/Bullet")!;
-        var muzzle = WalkerRig.Child(shooter, "Muzzle", new Vector3(0, 1.2f, 20f));
-        var pool = BulletPool.Of(rig.Runtime);
-        var frame = 0;
-        void Frame()
+        using var mission = new MissionScene("Skirmish");
+        var runtime = mission.World.Runtime;
+        var content = mission.World.Content!;
+        var registry = runtime.FindObjectOfType<SpawnedObjects>()!;
+        var enemy = content.LoadTemplate("ai/EnemySoldier")!;
+        var friend = content.LoadTemplate("ai/FriendlySoldier")!;
+        for (var i = 0; i < 12; i++)
         {
-            if (frame++ % 3 == 0)
-            {
-                var shot = pooled ? pool.Take(template, muzzle.Transform) : rig.Runtime.Instantiate(template, muzzle.Transform);
-                shot.Transform.SetParent(null, true);
-                shot.GetComponent<Bullet>()!.Shoot(60, 2, Vector3.UnitZ, 1, true, shooter);
-            }
-            rig.World.Frames(1);
+            var x = -11f + 2f * i;
+            var foe = runtime.Instantiate(enemy, new Vector3(x, 0, 30), Mathx.Euler(0, 180, 0));
+            registry.AddInstance(true, foe, InstanceVariation.Soldier);
+            runtime.Instantiate(friend, new Vector3(x, 0, 0), Quaternion.Identity);
         }
-        return PerFrame(Frame, warm: 90, frames: 90);
+        foreach (var h in runtime.FindObjectsOfType<Health>()) h.Invincible = true;
+        mission.World.Frames((int)(warmSeconds * 60));
+        var perFrame = PerFrame(() => mission.World.Frames(1), warm: 0, frames: frames);
+        var guns = runtime.FindObjectsOfType<SoldierAI>().Select(s => s.gunSound).OfType<AudioSource>().ToHashSet();
+        var heard = new HashSet<long>();
+        for (var f = 0; f < 60; f++)
+        {
+            mission.World.Frames(1);
+            foreach (var v in AudioSystem.Of(runtime).Voices)
+                if (guns.Contains(v.Source)) heard.Add(v.Id * 1000 + v.Generation);
+        }
+        return (perFrame, heard.Count);
     }
 
     [Fact]
-    public void A_warmed_firefight_frame_with_pooled_rounds_allocates_at_most_half_of_copying_them()
+    public void A_warmed_fight_of_a_dozen_riflemen_a_side_allocates_at_most_140_bytes_a_frame()
     {
-        // A pooled round still leaves and rejoins the physics world (a new simulation body each time) and the
-        // target's health starts its routine; the copy of the round's objects and components is what is saved.
-        var copied = FirefightPerFrame(pooled: false);
-        var pooled = FirefightPerFrame(pooled: true);
-        Assert.True(pooled * 2 <= copied, $"pooled rounds: {pooled} bytes a frame, copied rounds: {copied}");
+        // What is left is the routines' own garbage: the target checks' waits and the reloads (a routine object and
+        // a wait object each time one starts), 117 bytes a frame for this crowd. Guns' voices, clips bound on their
+        // first play, the cover search's parsing and rounds leaving the physics world made it 186.
+        // The same fight twice: the first pays for what this process does once (code compiled, caches filled).
+        SkirmishPerFrame(warmSeconds: 10, frames: 300);
+        var (perFrame, shots) = SkirmishPerFrame(warmSeconds: 10, frames: 300);
+        Assert.True(shots >= 10, $"{shots} shots heard in a second: the fight did not take place");
+        Assert.True(perFrame <= 140, $"{perFrame} bytes a frame ({shots} shots)");
     }
 }
