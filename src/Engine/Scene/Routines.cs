@@ -54,6 +54,8 @@ public sealed class Routine
     internal long sequence;
     /// <summary>The scheduler that holds this routine while it is running.</summary>
     internal RoutineScheduler? scheduler;
+    /// <summary>True while in one of the scheduler's queues of timed waits.</summary>
+    internal bool queued;
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -74,7 +76,7 @@ public sealed class Routine
         if (scheduler is { } s)
         {
             scheduler = null;
-            s.Released();
+            s.Released(this);
         }
     }
 
@@ -196,8 +198,43 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Timed waits stopped before their time, still in the queues.</summary>
+    private int stoppedInQueues;
+
+    /// <summary>Entries in the queues of timed waits, stopped ones included until they are cleared out.</summary>
+    internal int QueuedTimers => gameTimers.Count + realTimers.Count;
+
     /// <summary>A running routine stopped or finished.</summary>
-    internal void Released() => running--;
+    internal void Released(Routine r)
+    {
+        running--;
+        if (r.queued) stoppedInQueues++;
+    }
+
+    /// <summary>
+    /// Drops the stopped routines from the queues of timed waits once they are many, so that a routine stopped while
+    /// waiting a long time (its object destroyed) does not keep its owner until that time comes.
+    /// </summary>
+    private void ClearOutStopped()
+    {
+        if (stoppedInQueues < 64 || stoppedInQueues * 2 < QueuedTimers) return;
+        stoppedInQueues = 0;
+        Rebuild(gameTimers);
+        Rebuild(realTimers);
+    }
+
+    private void Rebuild(PriorityQueue<Routine, double> timers)
+    {
+        due.Clear();
+        foreach (var (r, _) in timers.UnorderedItems)
+        {
+            if (r.IsRunning) due.Add(r);
+            else r.queued = false;
+        }
+        timers.Clear();
+        foreach (var r in due) timers.Enqueue(r, r.resumeAt);
+        due.Clear();
+    }
 
     /// <summary>Puts a running routine where the phase it waits for will find it.</summary>
     private void File(Routine r)
@@ -208,14 +245,18 @@ public sealed class RoutineScheduler
             case RoutinePhase.EndOfFrame: endOfFrame.Add(r); return;
         }
         if (!r.WaitsForTime) polled.Add(r);
-        else if (r.realtime) realTimers.Enqueue(r, r.resumeAt);
-        else gameTimers.Enqueue(r, r.resumeAt);
+        else
+        {
+            r.queued = true;
+            (r.realtime ? realTimers : gameTimers).Enqueue(r, r.resumeAt);
+        }
     }
 
     /// <summary>Advances every routine of the given phase whose wait is over.</summary>
     internal void Run(RoutinePhase phase)
     {
         var time = runtime.Time;
+        if (phase == RoutinePhase.Frame) ClearOutStopped();
         due.Clear();
         switch (phase)
         {
@@ -259,6 +300,7 @@ public sealed class RoutineScheduler
         while (timers.TryPeek(out var r, out var at) && (at <= now || !r.IsRunning))
         {
             timers.Dequeue();
+            r.queued = false;
             if (r.IsRunning) due.Add(r);
         }
     }
@@ -276,5 +318,6 @@ public sealed class RoutineScheduler
         polled.Clear();
         gameTimers.Clear();
         realTimers.Clear();
+        stoppedInQueues = 0;
     }
 }

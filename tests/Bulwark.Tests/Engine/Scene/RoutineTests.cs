@@ -251,6 +251,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_stopped_during_long_waits_are_let_go_before_their_time()
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        world.Frames(1);
+        var kept = host.StartRoutine(After(Wait.Seconds(1000f), () => { }));
+        var late = Enumerable.Range(0, 200).Select(_ => host.StartRoutine(After(Wait.Realtime(1000f), () => { }))).ToList();
+        var objects = Enumerable.Range(0, 200).Select(i => world.Create($"Doomed{i}")).ToList();
+        foreach (var o in objects) ProbeRecorder.AddTo(o, o.Name).StartRoutine(After(Wait.Seconds(1000f), () => { }));
+        world.Frames(1);
+        Assert.Equal(401, world.Runtime.Routines.QueuedTimers);
+
+        foreach (var r in late) r.Stop();
+        foreach (var o in objects) world.Runtime.Destroy(o);
+        world.Frames(2);
+        Assert.Equal(1, world.Runtime.Routines.QueuedTimers);
+        Assert.True(kept.IsRunning);
+        Assert.Equal(1, world.Runtime.Routines.Count);
+    }
+
+    [Fact]
     public void A_nested_enumerator_runs_to_its_end_before_the_outer_routine_goes_on()
     {
         using var world = new TestWorld();
