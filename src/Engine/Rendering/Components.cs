@@ -12,6 +12,12 @@ public sealed class Material : Asset
 
     public float GetFloat(string property) => floats.GetValueOrDefault(property);
     public void SetFloat(string property, float value) => floats[property] = value;
+
+    /// <summary>
+    /// The stored value of a float property, for reading and writing in place with one look-up (a property the
+    /// material did not have is added, at 0, as <see cref="GetFloat"/> reads it). Valid until a property is added or removed.
+    /// </summary>
+    public ref float FloatSlot(string property) => ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(floats, property, out _);
     public bool HasProperty(string property) => floats.ContainsKey(property) || colors.ContainsKey(property) || property is "_BaseColor" or "_Color";
 
     public Color GetColor(string property) =>

@@ -50,6 +50,12 @@ public sealed class Routine
     internal object? customWait;
     /// <summary>A yield of null (or of a plain value) waits for a later frame than this one; −1 when none.</summary>
     internal int heldFrame = -1;
+    /// <summary>The order of starting: routines due in the same pass resume in this order.</summary>
+    internal long sequence;
+    /// <summary>The scheduler that holds this routine while it is running.</summary>
+    internal RoutineScheduler? scheduler;
+    /// <summary>True while in one of the scheduler's queues of timed waits.</summary>
+    internal bool queued;
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -67,7 +73,15 @@ public sealed class Routine
         top = null;
         below?.Clear();
         Owner.routines?.Remove(this);
+        if (scheduler is { } s)
+        {
+            scheduler = null;
+            s.Released(this);
+        }
     }
+
+    /// <summary>True when this routine waits only for a time (game or real) to come, in the frame phase.</summary>
+    internal bool WaitsForTime => phase == RoutinePhase.Frame && waitingFor is null && until is null && customWait is null && heldFrame < 0;
 
     internal bool IsDue(GameTime time)
     {
@@ -139,15 +153,31 @@ public interface IRoutineWait
 }
 
 /// <summary>Runs the routines of one runtime in their phases.</summary>
+/// <remarks>
+/// Each phase visits only its own routines: those waiting for a physics step or for the end of the frame are kept
+/// on lists of their own, those waiting for a time (game or real) in queues ordered by the time they resume, and
+/// only the rest (waiting for the next frame, a condition, another routine or an operation) are polled every frame.
+/// The routines due in one pass still resume in the order they were started, as one list walked in that order would.
+/// </remarks>
 public sealed class RoutineScheduler
 {
     private readonly Runtime runtime;
-    private readonly List<Routine> active = new();
-    private readonly List<Routine> added = new();
+    private List<Routine> fixedStep = new(), endOfFrame = new(), polled = new();
+    private List<Routine> spare = new();
+    private readonly PriorityQueue<Routine, double> gameTimers = new(), realTimers = new();
+    private readonly List<Routine> due = new();
+    private long nextSequence;
+    private int running;
+
+    private static readonly Comparison<Routine> BySequence = static (a, b) => a.sequence.CompareTo(b.sequence);
 
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => active.Count + added.Count;
+    /// <summary>How many routines the last frame pass looked at (the due ones and those polled every frame).</summary>
+    internal int VisitedInLastFramePass { get; private set; }
+
+    /// <summary>The routines running (started and neither finished nor stopped).</summary>
+    public int Count => running;
 
     private int CurrentFrame => runtime.InFrame ? runtime.Time.FrameCount : -1;
 
@@ -156,42 +186,138 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner.IsDestroyed || owner.OwnerOrNull is not { activeInHierarchy: true })
             throw new InvalidOperationException($"cannot start a routine on {owner}: its object is inactive or destroyed");
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body) { sequence = nextSequence++ };
         (owner.routines ??= new List<Routine>()).Add(routine);
         bool alive;
         try { alive = routine.MoveNext(runtime.Time, CurrentFrame); }
         catch (Exception e) { routine.Stop(); runtime.Report(owner, e); return routine; }
-        if (alive) added.Add(routine);
-        else routine.Stop();
+        if (!alive) { routine.Stop(); return routine; }
+        routine.scheduler = this;
+        running++;
+        File(routine);
         return routine;
+    }
+
+    /// <summary>Timed waits stopped before their time, still in the queues.</summary>
+    private int stoppedInQueues;
+
+    /// <summary>Entries in the queues of timed waits, stopped ones included until they are cleared out.</summary>
+    internal int QueuedTimers => gameTimers.Count + realTimers.Count;
+
+    /// <summary>A running routine stopped or finished.</summary>
+    internal void Released(Routine r)
+    {
+        running--;
+        if (r.queued) stoppedInQueues++;
+    }
+
+    /// <summary>
+    /// Drops the stopped routines from the queues of timed waits once they are many, so that a routine stopped while
+    /// waiting a long time (its object destroyed) does not keep its owner until that time comes.
+    /// </summary>
+    private void ClearOutStopped()
+    {
+        if (stoppedInQueues < 64 || stoppedInQueues * 2 < QueuedTimers) return;
+        stoppedInQueues = 0;
+        Rebuild(gameTimers);
+        Rebuild(realTimers);
+    }
+
+    private void Rebuild(PriorityQueue<Routine, double> timers)
+    {
+        due.Clear();
+        foreach (var (r, _) in timers.UnorderedItems)
+        {
+            if (r.IsRunning) due.Add(r);
+            else r.queued = false;
+        }
+        timers.Clear();
+        foreach (var r in due) timers.Enqueue(r, r.resumeAt);
+        due.Clear();
+    }
+
+    /// <summary>Puts a running routine where the phase it waits for will find it.</summary>
+    private void File(Routine r)
+    {
+        switch (r.phase)
+        {
+            case RoutinePhase.FixedStep: fixedStep.Add(r); return;
+            case RoutinePhase.EndOfFrame: endOfFrame.Add(r); return;
+        }
+        if (!r.WaitsForTime) polled.Add(r);
+        else
+        {
+            r.queued = true;
+            (r.realtime ? realTimers : gameTimers).Enqueue(r, r.resumeAt);
+        }
     }
 
     /// <summary>Advances every routine of the given phase whose wait is over.</summary>
     internal void Run(RoutinePhase phase)
     {
-        if (added.Count > 0) { active.AddRange(added); added.Clear(); }
         var time = runtime.Time;
-        var count = active.Count;
-        var removed = false;
-        for (var i = 0; i < count; i++)
+        if (phase == RoutinePhase.Frame) ClearOutStopped();
+        due.Clear();
+        switch (phase)
         {
-            var r = active[i];
-            if (!r.IsRunning) { removed = true; continue; }
-            if (r.phase != phase) continue;
-            if (phase == RoutinePhase.Frame && !r.IsDue(time)) continue;
+            case RoutinePhase.FixedStep: Take(ref fixedStep); break;
+            case RoutinePhase.EndOfFrame: Take(ref endOfFrame); break;
+            default:
+                Take(ref polled);
+                TakeDue(gameTimers, time.frameTime);
+                TakeDue(realTimers, time.unscaledTime);
+                break;
+        }
+        if (phase == RoutinePhase.Frame) VisitedInLastFramePass = due.Count;
+        if (due.Count == 0) return;
+        due.Sort(BySequence);
+        for (var i = 0; i < due.Count; i++)
+        {
+            var r = due[i];
+            if (!r.IsRunning) continue;
+            if (phase == RoutinePhase.Frame && !r.IsDue(time)) { File(r); continue; }
             bool alive;
             try { alive = r.MoveNext(time, CurrentFrame); }
             catch (Exception e) { alive = false; runtime.Report(r.Owner, e); }
-            if (!alive) { r.Stop(); removed = true; }
+            if (alive) File(r);
+            else r.Stop();
         }
-        if (removed) active.RemoveAll(static r => !r.IsRunning);
+        due.Clear();
+    }
+
+    /// <summary>Moves the routines on <paramref name="list"/> to the pass; an empty list takes its place for those filed meanwhile.</summary>
+    private void Take(ref List<Routine> list)
+    {
+        var taken = list;
+        list = spare;
+        spare = taken;
+        due.AddRange(taken);
+        taken.Clear();
+    }
+
+    private void TakeDue(PriorityQueue<Routine, double> timers, double now)
+    {
+        while (timers.TryPeek(out var r, out var at) && (at <= now || !r.IsRunning))
+        {
+            timers.Dequeue();
+            r.queued = false;
+            if (r.IsRunning) due.Add(r);
+        }
     }
 
     internal void Clear()
     {
-        foreach (var r in active.ToArray()) r.Stop();
-        foreach (var r in added.ToArray()) r.Stop();
-        active.Clear();
-        added.Clear();
+        due.Clear();
+        foreach (var r in fixedStep.ToArray()) r.Stop();
+        foreach (var r in endOfFrame.ToArray()) r.Stop();
+        foreach (var r in polled.ToArray()) r.Stop();
+        foreach (var (r, _) in gameTimers.UnorderedItems) r.Stop();
+        foreach (var (r, _) in realTimers.UnorderedItems) r.Stop();
+        fixedStep.Clear();
+        endOfFrame.Clear();
+        polled.Clear();
+        gameTimers.Clear();
+        realTimers.Clear();
+        stoppedInQueues = 0;
     }
 }

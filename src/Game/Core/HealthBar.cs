@@ -54,6 +54,9 @@ public class HealthBar : Behaviour
     private Image? bar;
     private Canvas? canvas;
     private LayerMask occluders = LayerMask.Everything;
+    /// <summary>The health the fill was last set from, and the image it was set on.</summary>
+    private float shownCurrent = float.NaN, shownMax = float.NaN;
+    private Image? shownOn;
 
     /// <summary>True while scenery hides the bar from the camera (as of the last look).</summary>
     public bool Occluded { get; private set; }
@@ -97,8 +100,15 @@ public class HealthBar : Behaviour
     protected override void FixedUpdate()
     {
         if (!Alive(health) || !Alive(bar)) return;
+        var current = health!.currentHealth;
+        var max = health.maxHealth;
+        // Most steps nothing changed: the fill is set again only when the health or the image did.
+        if (current.Equals(shownCurrent) && max.Equals(shownMax) && ReferenceEquals(bar, shownOn)) return;
+        shownCurrent = current;
+        shownMax = max;
+        shownOn = bar;
         // A zero maximum would give NaN; show an empty bar instead.
-        bar!.FillAmount = health!.maxHealth > 0 ? health.currentHealth / health.maxHealth : 0f;
+        bar!.FillAmount = max > 0 ? current / max : 0f;
     }
 
     protected override void LateUpdate()

@@ -56,9 +56,10 @@ public class MaterialAnimation : Behaviour
         foreach (var m in selectedMaterials)
         {
             if (m is null) continue;
-            var v = m.GetFloat(propertyName);
+            ref var slot = ref m.FloatSlot(propertyName); // one look-up for the read and the write
+            var v = slot;
             v += (lerpEnd - v) * t;
-            m.SetFloat(propertyName, v);
+            slot = v;
             lerp = v;
             if ((lerpEnd > 0f && v >= lerpEnd - StopDistance) || (lerpEnd <= 0f && v <= StopDistance))
                 doAnimation = false;

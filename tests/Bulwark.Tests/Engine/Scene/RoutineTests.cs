@@ -10,7 +10,7 @@ public class RoutineTests
 
     private static ProbeRecorder Host(TestWorld world, string name = "Host") => ProbeRecorder.AddTo(world.Create(name), name);
 
-    private static IEnumerator After(Wait wait, Action done)
+    private static IEnumerator After(object wait, Action done)
     {
         yield return wait;
         done();
@@ -195,6 +195,80 @@ public class RoutineTests
         Assert.Equal([1], frames);
         Assert.Equal(["Host.Update", "Host.LateUpdate", "routine.EndOfFrame", "Host.Update", "Host.LateUpdate"],
             ProbeRecorder.Events("Update", "LateUpdate", "EndOfFrame"));
+    }
+
+    [Fact]
+    public void Routines_due_in_the_same_frame_resume_in_the_order_they_were_started_whatever_they_wait_for()
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        world.Frames(1);
+        var order = new List<string>();
+        var flag = false;
+        host.StartRoutine(After(Wait.Seconds(0.1f), () => { order.Add("seconds 1"); flag = true; }));
+        host.StartRoutine(After(Wait.Until(() => flag), () => order.Add("until"))); // its condition turns true earlier in the same pass
+        host.StartRoutine(After(Wait.Realtime(0.1f), () => order.Add("realtime")));
+        var first = host.StartRoutine(After(Wait.Seconds(0.05f), () => order.Add("seconds 0.05")));
+        host.StartRoutine(After(first, () => order.Add("after the routine"))); // that routine ended in an earlier frame
+        host.StartRoutine(After(Wait.Seconds(0.1f), () => order.Add("seconds 2")));
+        world.Run(0.07f);
+        Assert.Equal(["seconds 0.05", "after the routine"], order);
+        order.Clear();
+        world.Run(0.05f);
+        Assert.Equal(["seconds 1", "until", "realtime", "seconds 2"], order);
+        Assert.Equal(0, world.Runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void A_frame_looks_only_at_the_routines_due_and_those_polled_every_frame()
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        world.Frames(1);
+        var resumed = new Dictionary<string, int>();
+        IEnumerator Every(Wait? wait)
+        {
+            var kind = wait == Wait.EndOfFrame ? "end" : wait == Wait.FixedStep ? "fixed" : wait is null ? "poll" : "seconds";
+            while (true)
+            {
+                yield return wait;
+                resumed[kind] = resumed.GetValueOrDefault(kind) + 1;
+            }
+        }
+        for (var i = 0; i < 500; i++) host.StartRoutine(Every(Wait.Seconds(10f)));
+        for (var i = 0; i < 100; i++) host.StartRoutine(Every(Wait.EndOfFrame));
+        for (var i = 0; i < 100; i++) host.StartRoutine(Every(Wait.FixedStep));
+        host.StartRoutine(Every(null)); // yields null: polled every frame
+        world.Frames(3);
+        Assert.Equal(701, world.Runtime.Routines.Count);
+        Assert.Equal(1, world.Runtime.Routines.VisitedInLastFramePass);
+        Assert.Equal(300, resumed["end"]);
+        Assert.Equal(3, resumed["poll"]);
+        Assert.Equal(100 * (int)Math.Round(world.Time.FixedTime / world.Time.FixedDeltaTime), resumed["fixed"]);
+        Assert.False(resumed.ContainsKey("seconds"));
+        world.Run(10f);
+        Assert.Equal(500, resumed["seconds"]);
+    }
+
+    [Fact]
+    public void Routines_stopped_during_long_waits_are_let_go_before_their_time()
+    {
+        using var world = new TestWorld();
+        var host = Host(world);
+        world.Frames(1);
+        var kept = host.StartRoutine(After(Wait.Seconds(1000f), () => { }));
+        var late = Enumerable.Range(0, 200).Select(_ => host.StartRoutine(After(Wait.Realtime(1000f), () => { }))).ToList();
+        var objects = Enumerable.Range(0, 200).Select(i => world.Create($"Doomed{i}")).ToList();
+        foreach (var o in objects) ProbeRecorder.AddTo(o, o.Name).StartRoutine(After(Wait.Seconds(1000f), () => { }));
+        world.Frames(1);
+        Assert.Equal(401, world.Runtime.Routines.QueuedTimers);
+
+        foreach (var r in late) r.Stop();
+        foreach (var o in objects) world.Runtime.Destroy(o);
+        world.Frames(2);
+        Assert.Equal(1, world.Runtime.Routines.QueuedTimers);
+        Assert.True(kept.IsRunning);
+        Assert.Equal(1, world.Runtime.Routines.Count);
     }
 
     [Fact]
