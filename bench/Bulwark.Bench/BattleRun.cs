@@ -55,6 +55,11 @@ public static class BattleRun
         Line("");
 
         // ---- warm fights -----------------------------------------------------------------------
+        // The game compiles its code ahead at start-up (in the background while the menu shows); so does this process
+        // before its fights, so that what is measured is the game's steady state, not first calls being compiled.
+        var warmUp = Bulwark.Engine.Services.CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]);
+        warmUp.Wait();
+        Row($"Code warm-up, as the game does at start-up: {warmUp.Compiled:N0} of {warmUp.Total:N0} methods compiled ahead in {warmUp.Elapsed.TotalSeconds:F2} s");
         Row($"Warm: Skirmish fights of N combatants side by side; each first runs {WarmUpSeconds:F0} s of game time, then {Rounds} rounds visit every fight in turn");
         Row($"  with {StepsPerRound} frames of exactly one 0.02 s physics step, then {FramesPerRound} frames of 1/60 s. Times are the main thread's {ThreadClock.Kind}");
         Line("  (another process holding the core is left out; the wall-clock real time and p99 are shown beside). ms/step, ms/frame: median of the");

@@ -6,9 +6,21 @@ namespace Bulwark.Engine;
 public abstract class Wait
 {
     /// <summary>Resumes once this many seconds of game time have passed (stops while paused).</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
+    public static Wait Seconds(float seconds) => Timed(seconds, false);
     /// <summary>Resumes once this many seconds of real time have passed.</summary>
-    public static Wait Realtime(float seconds) => new SecondsWait(seconds, true);
+    public static Wait Realtime(float seconds) => Timed(seconds, true);
+
+    // A timed wait is only read when it is yielded, so one object serves every routine that waits as long: the
+    // timers of a crowd (a check every second, a cooldown) make no garbage. Per thread, as runtimes may run side by side.
+    [ThreadStatic] private static SecondsWait?[]? recentWaits;
+
+    private static SecondsWait Timed(float seconds, bool realtime)
+    {
+        var cache = recentWaits ??= new SecondsWait?[32];
+        var slot = (int)(((uint)BitConverter.SingleToInt32Bits(seconds) * 2654435761u + (realtime ? 1u : 0u)) >> 27);
+        if (cache[slot] is { } hit && hit.Duration.Equals(seconds) && hit.IsRealtime == realtime) return hit;
+        return cache[slot] = new SecondsWait(seconds, realtime);
+    }
     public static Wait Until(Func<bool> condition) => new UntilWait(condition, false);
     public static Wait While(Func<bool> condition) => new UntilWait(condition, true);
     /// <summary>Resumes right after the next physics step's FixedUpdate calls.</summary>

@@ -38,6 +38,37 @@ public class RoutineTests
         Assert.NotNull(gameDone);
     }
 
+    private sealed class Plain : Behaviour;
+
+    private static IEnumerator Every(float seconds, Action tick)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(seconds);
+            tick();
+        }
+    }
+
+    [Fact]
+    public void Timers_in_a_loop_make_no_garbage_and_each_keeps_its_own_interval()
+    {
+        using var world = new TestWorld();
+        var host = world.Create("Timers").AddComponent<Plain>();
+        int fast = 0, slow = 0, odd = 0;
+        host.StartRoutine(Every(0.1f, () => fast++));
+        host.StartRoutine(Every(0.25f, () => slow++));
+        host.StartRoutine(Every(0.1f + 1e-6f, () => odd++)); // a near but different length is its own wait
+        world.Run(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Run(2f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // 3 s of frames of 1/60 s: a wait ends on the first frame at or after its deadline.
+        Assert.InRange(fast, 25, 30);
+        Assert.True(odd < fast, $"a wait a microsecond longer ended as often ({odd}) as the 0.1 s one ({fast}): it was given the other's wait");
+        Assert.InRange(slow, 10, 12);
+    }
+
     [Fact]
     public void Seconds_resume_in_the_first_frame_at_or_after_the_deadline()
     {
