@@ -66,15 +66,15 @@ public sealed class FrameGarbageTests
     }
 
     [Fact]
-    public void A_warmed_fight_of_a_dozen_riflemen_a_side_allocates_at_most_140_bytes_a_frame()
+    public void A_warmed_fight_of_a_dozen_riflemen_a_side_allocates_at_most_110_bytes_a_frame()
     {
-        // What is left is the routines' own garbage: the target checks' waits and the reloads (a routine object and
-        // a wait object each time one starts), 117 bytes a frame for this crowd. Guns' voices, clips bound on their
-        // first play, the cover search's parsing and rounds leaving the physics world made it 186.
+        // What is left is the routines' own garbage: a routine object each time one starts (reloads, target
+        // cooldowns), 98 bytes a frame for this crowd. Guns' voices, clips bound on their first play, the cover
+        // search's parsing, rounds leaving the physics world and a new wait object per timer made it 186.
         // The same fight twice: the first pays for what this process does once (code compiled, caches filled).
         SkirmishPerFrame(warmSeconds: 10, frames: 300);
         var (perFrame, shots) = SkirmishPerFrame(warmSeconds: 10, frames: 300);
         Assert.True(shots >= 10, $"{shots} shots heard in a second: the fight did not take place");
-        Assert.True(perFrame <= 140, $"{perFrame} bytes a frame ({shots} shots)");
+        Assert.True(perFrame <= 110, $"{perFrame} bytes a frame ({shots} shots)");
     }
 }
