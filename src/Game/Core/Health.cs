@@ -54,6 +54,8 @@ public class Health : Behaviour
     public bool regenerateCooldown;
 
     private Routine? cooldown;
+    /// <summary>When the running cooldown ends (game time): the latest accepted hit plus the cooldown's length.</summary>
+    private double cooldownEnds;
 
     protected override void Awake()
     {
@@ -64,8 +66,7 @@ public class Health : Behaviour
     {
         // Deactivating the object stops its routines; a cooldown cut off that way (or one begun while the
         // object was inactive) runs again in full, instead of leaving regeneration blocked for good.
-        if (regenerateCooldown && cooldown is not { IsRunning: true })
-            cooldown = StartRoutine(RegenerateCooldown(_regenerateCooldownTiming));
+        if (regenerateCooldown && cooldown is not { IsRunning: true }) StartCooldown();
     }
 
     protected override void FixedUpdate()
@@ -92,10 +93,17 @@ public class Health : Behaviour
             if (Invincible) return;
             if (!penetrable) amount += armor / -100f * amount;
 
-            // The cooldown always counts from the latest accepted hit, lethal or not.
-            StopAllRoutines();
+            // The cooldown always counts from the latest accepted hit, lethal or not: a running one is moved on
+            // (it waits out the rest when it reaches its old end), so a stream of hits starts no routine each.
             if (SceneObject.ActiveInHierarchy && !IsDestroyed)
-                cooldown = StartRoutine(RegenerateCooldown(_regenerateCooldownTiming));
+            {
+                if (cooldown is { IsRunning: true })
+                {
+                    regenerateCooldown = true;
+                    cooldownEnds = Time.TimeAsDouble + _regenerateCooldownTiming;
+                }
+                else StartCooldown();
+            }
             else
                 regenerateCooldown = true; // the wait starts when the object is active again (OnEnable)
 
@@ -134,10 +142,19 @@ public class Health : Behaviour
     /// <summary>Convenience for hooks wired in scene data: the same as <c>ModifyHealth("Add", amount, false)</c>.</summary>
     public void Heal(float amount) => ModifyHealth("Add", amount, false);
 
-    private IEnumerator RegenerateCooldown(float seconds)
+    private void StartCooldown()
     {
         regenerateCooldown = true;
-        yield return Wait.Seconds(seconds);
+        cooldownEnds = Time.TimeAsDouble + _regenerateCooldownTiming;
+        cooldown = StartRoutine(RegenerateCooldown());
+    }
+
+    private IEnumerator RegenerateCooldown()
+    {
+        yield return Wait.Seconds(_regenerateCooldownTiming);
+        // Hits since the start moved the end on: wait out the rest, as often as it moves.
+        for (var rest = cooldownEnds - Time.TimeAsDouble; rest > 1e-5; rest = cooldownEnds - Time.TimeAsDouble)
+            yield return Wait.Seconds((float)rest);
         regenerateCooldown = false;
     }
 }

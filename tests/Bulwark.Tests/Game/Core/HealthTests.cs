@@ -178,6 +178,40 @@ public sealed class HealthTests
     }
 
     [Fact]
+    public void A_stream_of_hits_keeps_one_cooldown_that_ends_a_full_length_after_the_last_hit_without_garbage()
+    {
+        var world = new TestWorld();
+        var obj = world.Create("Target");
+        obj.SetActive(false);
+        var health = obj.AddComponent<Health>();
+        health.maxHealth = 1000;
+        health._regenerate = true;
+        health._divider = 1;
+        health._regenerateRate = 1;
+        health._regenerateCooldownTiming = 0.5f;
+        obj.SetActive(true);
+        health.ModifyHealth("Reduce", 1, true);
+        world.Frames(1);
+
+        // A hit every frame for a second: well past the end the first hit's cooldown had.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            health.ModifyHealth("Reduce", 1, true);
+            world.Frames(1);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes <= 128, $"{bytes} bytes for 60 hits"); // the wait for the rest of the cooldown, at most
+
+        world.Run(0.45f);
+        Assert.True(health.regenerateCooldown);
+        Assert.Equal(939f, health.currentHealth);
+        world.Run(0.1f);
+        Assert.False(health.regenerateCooldown);
+        Assert.True(health.currentHealth > 939f);
+    }
+
+    [Fact]
     public void A_cooldown_cut_off_by_deactivation_runs_again_in_full_after_reactivation()
     {
         var world = new TestWorld();
