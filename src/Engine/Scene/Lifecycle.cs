@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Bulwark.Engine;
 
 /// <summary>
@@ -25,23 +26,36 @@ internal static class Lifecycle
     {
         obj.activeInHierarchy = true;
         // Components added during these calls are awakened by AddComponent itself. The lists are walked as they
-        // stood when the activation began, so a callback that removes a component or moves a child away does not
-        // make the walk skip the next one.
-        var comps = obj.components.Count > 1 ? obj.components.ToArray() : (IReadOnlyList<Component>)obj.components;
-        for (var i = 0; i < comps.Count; i++)
+        // stood when the activation began (a copy in a rented array, so that activating makes no garbage), so a
+        // callback that removes a component or moves a child away does not make the walk skip the next one.
+        var compCount = obj.components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(compCount);
+        obj.components.CopyTo(comps);
+        try
         {
-            if (!obj.activeInHierarchy) return; // a callback deactivated the object again
-            AwakeAndEnable(comps[i]);
+            for (var i = 0; i < compCount; i++)
+            {
+                if (!obj.activeInHierarchy) return; // a callback deactivated the object again
+                AwakeAndEnable(comps[i]);
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
         var children = obj.Transform.children;
-        var kids = children.Count > 1 ? children.ToArray() : (IReadOnlyList<Transform>)children;
-        for (var i = 0; i < kids.Count; i++)
+        var kidCount = children.Count;
+        if (kidCount == 0) return;
+        var kids = ArrayPool<Transform>.Shared.Rent(kidCount);
+        children.CopyTo(kids);
+        try
         {
-            if (!obj.activeInHierarchy) return;
-            if (kids[i].Parent != obj.Transform) continue; // moved elsewhere meanwhile: its new place activates it
-            var child = kids[i].SceneObject;
-            if (child.activeSelf && !child.activeInHierarchy && !child.IsDestroyed) Activate(child);
+            for (var i = 0; i < kidCount; i++)
+            {
+                if (!obj.activeInHierarchy) return;
+                if (kids[i].Parent != obj.Transform) continue; // moved elsewhere meanwhile: its new place activates it
+                var child = kids[i].SceneObject;
+                if (child.activeSelf && !child.activeInHierarchy && !child.IsDestroyed) Activate(child);
+            }
         }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     private static void Deactivate(SceneObject obj)

@@ -268,3 +268,37 @@ public class LifecycleTests
         Assert.NotNull(world.Scene.Find("/First"));
     }
 }
+
+public sealed class ActivationGarbageTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int Enables;
+        protected internal override void OnEnable() => Enables++;
+    }
+
+    [Fact]
+    public void Switching_a_pooled_object_on_and_off_makes_no_garbage_and_still_enables_everything_below()
+    {
+        using var world = new Bulwark.Tests.Support.TestWorld();
+        var root = world.Create("Round");
+        var counters = new List<Counter> { root.AddComponent<Counter>(), root.AddComponent<Counter>() };
+        for (var i = 0; i < 3; i++)
+        {
+            var child = world.Create("Part " + i, root.Transform);
+            counters.Add(child.AddComponent<Counter>());
+            counters.Add(child.AddComponent<Counter>());
+        }
+        root.SetActive(false);
+        root.SetActive(true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(counters, c => Assert.Equal(52, c.Enables));
+    }
+}
