@@ -126,10 +126,21 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The first active object with the tag, in the order of <see cref="AllObjects"/> (walked without garbage).</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var obj in AllObjects())
-            if (obj.activeInHierarchy && obj.Tag == tag) return obj;
+        for (var i = 0; i < rootTransforms.Count; i++)
+            if (FindWithTag(rootTransforms[i], tag) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(Transform t, string tag)
+    {
+        var obj = t.SceneObject;
+        if (obj.activeInHierarchy && obj.Tag == tag) return obj;
+        var kids = t.children;
+        for (var i = 0; i < kids.Count; i++)
+            if (FindWithTag(kids[i], tag) is { } found) return found;
         return null;
     }
 

@@ -44,6 +44,11 @@ public class FindingTests
         Assert.Same(kept, world.Runtime.FindWithTag("Player")); // the kept objects are searched too
         first.SetActive(true);
         Assert.Same(first, world.Runtime.FindWithTag("Player")); // the active scene comes first
+
+        // A search that finds nothing walks every object without making garbage (units look up by tag as they die).
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(world.Runtime.FindWithTag("Nobody"));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>Root(a) → [Left(b) → [LeftLeaf(c)], Right(d, inactive) → [RightLeaf(e)], Last(f)]</summary>
