@@ -426,11 +426,11 @@ public sealed partial class PhysicsWorld : RuntimeSystem, IPoseWatcher
     /// <summary>A move longer than this is a jump, not a walk: no room ahead is kept for another like it.</summary>
     internal const float LongestWalk = 1f;
 
-    internal static Slack SlackFor(Vector3 step)
+    internal static TreeBoxSlack SlackFor(Vector3 step)
     {
         var lead = step.LengthSquared() <= LongestWalk * LongestWalk ? step * SlackLead : Vector3.Zero;
         var around = new Vector3(SlackAround);
-        return new Slack(around + Vector3.Max(-lead, Vector3.Zero), around + Vector3.Max(lead, Vector3.Zero));
+        return new TreeBoxSlack(around + Vector3.Max(-lead, Vector3.Zero), around + Vector3.Max(lead, Vector3.Zero));
     }
 
     /// <summary>How many colliders syncs have looked at.</summary>

@@ -14,13 +14,13 @@ internal interface IColliderShape
     /// moving collider's shape into the broad-phase tree, so the tree keeps a loose box that the next moves stay
     /// inside. Every other box (bounds, trigger queries) is the tight one.
     /// </summary>
-    Slack Slack { get; set; }
+    TreeBoxSlack Slack { get; set; }
 }
 
 internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
-    public Slack Slack { get; set; }
+    public TreeBoxSlack Slack { get; set; }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -32,7 +32,7 @@ internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), I
 internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
-    public Slack Slack { get; set; }
+    public TreeBoxSlack Slack { get; set; }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -45,7 +45,7 @@ internal sealed class SphereProxy(Collider owner, float radius) : SphereShape(ra
 internal sealed class CapsuleProxy(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
-    public Slack Slack { get; set; }
+    public TreeBoxSlack Slack { get; set; }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -63,7 +63,7 @@ internal sealed class TriangleProxy(Collider owner, TriangleMesh mesh, int index
     private const float EdgeTolerance = 1e-4f;
 
     public Collider Owner { get; } = owner;
-    public Slack Slack { get; set; }
+    public TreeBoxSlack Slack { get; set; }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -107,11 +107,11 @@ internal sealed class OffsetProxy(Collider owner, RigidBodyShape inner, JVector 
     public Collider Owner { get; } = owner;
 
     /// <summary>A shape inside a rigid body moves with it and is never re-inserted by hand: no slack.</summary>
-    public Slack Slack { get => default; set { } }
+    public TreeBoxSlack Slack { get => default; set { } }
 }
 
 /// <summary>How far a box is grown below its minimum corner and above its maximum corner, per axis.</summary>
-internal readonly record struct Slack(Vector3 Below, Vector3 Above)
+internal readonly record struct TreeBoxSlack(Vector3 Below, Vector3 Above)
 {
     public bool IsNone => Below == Vector3.Zero && Above == Vector3.Zero;
 

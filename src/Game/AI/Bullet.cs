@@ -169,7 +169,7 @@ public class Bullet : Behaviour
 /// </summary>
 public sealed class BulletPool : RuntimeSystem
 {
-    private sealed class Kind(SceneObject template)
+    private sealed class TemplateRounds(SceneObject template)
     {
         public readonly SceneObject Template = template;
         public readonly Stack<Bullet> Idle = new();
@@ -177,9 +177,9 @@ public sealed class BulletPool : RuntimeSystem
         public readonly Vector3 AngularVelocity = template.GetComponentInChildren<Rigidbody>(true)?.angularVelocity ?? Vector3.Zero;
     }
 
-    private readonly Dictionary<SceneObject, Kind> kinds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, TemplateRounds> kinds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Bullet> flying = new();
-    private readonly Dictionary<Bullet, Kind> kindOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Bullet, TemplateRounds> kindOf = new(ReferenceEqualityComparer.Instance);
 
     public static BulletPool Of(Runtime runtime) => runtime.GetSystem<BulletPool>() ?? runtime.AddSystem(new BulletPool());
 
@@ -197,7 +197,7 @@ public sealed class BulletPool : RuntimeSystem
     /// <summary>A round of <paramref name="template"/> under <paramref name="parent"/> at the template's local pose, new or reused.</summary>
     public SceneObject Take(SceneObject template, Transform parent)
     {
-        if (!kinds.TryGetValue(template, out var kind)) kinds[template] = kind = new Kind(template);
+        if (!kinds.TryGetValue(template, out var kind)) kinds[template] = kind = new TemplateRounds(template);
         while (kind.Idle.Count > 0)
         {
             var round = kind.Idle.Pop();

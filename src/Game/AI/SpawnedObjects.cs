@@ -43,9 +43,9 @@ public class SpawnedObjects : Behaviour
     public void RemoveInstance(bool isEnemy, SceneObject instance, InstanceVariation instanceVariation) =>
         GetGroup(isEnemy, instanceVariation).instances.Remove(instance);
 
-    protected override void Awake() => Live.Of(Runtime).registries.Add(this);
+    protected override void Awake() => LiveRegistries.Of(Runtime).registries.Add(this);
 
-    protected override void OnDestroy() => Live.Of(Runtime).registries.Remove(this);
+    protected override void OnDestroy() => LiveRegistries.Of(Runtime).registries.Remove(this);
 
     /// <summary>
     /// The scene's registry: the one on the "Scripts" object, else the first in the scene. While the runtime
@@ -54,7 +54,7 @@ public class SpawnedObjects : Behaviour
     /// </summary>
     public static SpawnedObjects? Find(Component from)
     {
-        var live = Live.Of(from.Runtime).registries;
+        var live = LiveRegistries.Of(from.Runtime).registries;
         if (live.Count > 1 || (live.Count == 1 && !Alive(live[0]))) live.RemoveAll(IsGone);
         if (live.Count == 1 && live[0] is var only && only.SceneObject.ActiveInHierarchy
             && (only.SceneObject.Scene == from.Runtime.ActiveScene || only.SceneObject.Scene == from.Runtime.PersistentScene))
@@ -66,11 +66,11 @@ public class SpawnedObjects : Behaviour
     private static readonly Predicate<SpawnedObjects> IsGone = static r => !Alive(r);
 
     /// <summary>The registries of one runtime that have woken and are not destroyed.</summary>
-    private sealed class Live : RuntimeSystem
+    private sealed class LiveRegistries : RuntimeSystem
     {
         public readonly List<SpawnedObjects> registries = new();
 
-        public static Live Of(Runtime runtime) => runtime.GetSystem<Live>() ?? runtime.AddSystem(new Live());
+        public static LiveRegistries Of(Runtime runtime) => runtime.GetSystem<LiveRegistries>() ?? runtime.AddSystem(new LiveRegistries());
     }
 
     /// <summary>
