@@ -57,7 +57,7 @@ public static class BattleRun
         // ---- warm fights -----------------------------------------------------------------------
         // The game compiles its code ahead at start-up (in the background while the menu shows); so does this process
         // before its fights, so that what is measured is the game's steady state, not first calls being compiled.
-        var warmUp = Bulwark.Engine.Services.CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]);
+        var warmUp = Bulwark.Engine.Services.CodeWarmUp.Start(Game.GameTypes.CodeAssemblies);
         warmUp.Wait();
         Row($"Code warm-up, as the game does at start-up: {warmUp.Compiled:N0} of {warmUp.Total:N0} methods compiled ahead in {warmUp.Elapsed.TotalSeconds:F2} s");
         Row($"Warm: Skirmish fights of N combatants side by side; each first runs {WarmUpSeconds:F0} s of game time, then {Rounds} rounds visit every fight in turn");
@@ -148,7 +148,7 @@ public static class BattleRun
         {
             // As the game does at start-up (there in the background while the menu shows): here to the end, so the
             // fight starts as it would after the menu, and the warm-up's time counts in the start-up column.
-            Bulwark.Engine.Services.CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]).Wait();
+            Bulwark.Engine.Services.CodeWarmUp.Start(Game.GameTypes.CodeAssemblies).Wait();
         }
         var runtime = BattleWorlds.Skirmish(combatants);
         var startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

@@ -57,7 +57,7 @@ public static class Program
         if (options.DataDir is not null) DataDirectory.SetOverride(options.DataDir);
         // The game runs with tiered compilation off; compiling its code while the content loads and the menu shows
         // spares the first seconds of the first mission.
-        CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly]);
+        CodeWarmUp.Start(Game.GameTypes.CodeAssemblies);
         var store = GameStart.OpenContent();
         var scene = GameStart.FirstScene(store, options.Scene);
         var prefs = new Prefs(DataDirectory.Path);

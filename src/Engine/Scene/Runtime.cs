@@ -82,6 +82,9 @@ public sealed class Runtime
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects kept across scene loads live here.</summary>
     public Scene PersistentScene { get; }
+
+    /// <summary>Whether the object is in one of the scenes that searches such as FindWithTag look in (the active one, the kept objects).</summary>
+    public bool InSearchedScene(SceneObject obj) => obj.Scene == ActiveScene || obj.Scene == PersistentScene;
     /// <summary>Exceptions thrown by components; each is logged and counted. Tests may rethrow instead.</summary>
     public int ErrorCount { get; private set; }
     public bool RethrowErrors { get; set; }

@@ -40,7 +40,7 @@ public class RemovePlayerInstance : Behaviour
         var runtime = Runtime;
         var found = FoundEconomy.Of(runtime);
         if (found.economy is { } kept && Alive(kept) && kept.SceneObject is var obj
-            && obj.ActiveInHierarchy && obj.Tag == "Scripts" && (obj.Scene == runtime.ActiveScene || obj.Scene == runtime.PersistentScene))
+            && obj.ActiveInHierarchy && obj.Tag == "Scripts" && runtime.InSearchedScene(obj))
             return kept;
         return found.economy = FindWithTag("Scripts")?.GetComponent<BaseEconomy>();
     }

@@ -57,7 +57,7 @@ public class SpawnedObjects : Behaviour
         var live = LiveRegistries.Of(from.Runtime).registries;
         if (live.Count > 1 || (live.Count == 1 && !Alive(live[0]))) live.RemoveAll(IsGone);
         if (live.Count == 1 && live[0] is var only && only.SceneObject.ActiveInHierarchy
-            && (only.SceneObject.Scene == from.Runtime.ActiveScene || only.SceneObject.Scene == from.Runtime.PersistentScene))
+            && from.Runtime.InSearchedScene(only.SceneObject))
             return only;
         var scripts = from.FindWithTag("Scripts");
         return scripts?.GetComponent<SpawnedObjects>() ?? from.FindObjectOfType<SpawnedObjects>();

@@ -37,7 +37,7 @@ public sealed class CodeWarmUpTests
     [Fact]
     public void The_engine_and_the_game_compile_ahead_in_the_background_to_the_end()
     {
-        var run = CodeWarmUp.Start([typeof(Runtime).Assembly, typeof(Bulwark.Game.GameTypes).Assembly, typeof(Jitter2.World).Assembly], threadCount: 2);
+        var run = CodeWarmUp.Start(Bulwark.Game.GameTypes.CodeAssemblies, threadCount: 2);
         run.Wait();
         Assert.True(run.Done);
         Assert.True(run.Total > 3000, $"only {run.Total} methods found");
